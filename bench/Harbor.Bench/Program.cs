@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Harbor.Bench.FrameLoopBenchmark).Assembly).Run(args);

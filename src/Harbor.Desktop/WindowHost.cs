@@ -1,0 +1,107 @@
+using System.Numerics;
+using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
+using Harbor.Engine.Input;
+using Raylib_cs;
+
+namespace Harbor.Desktop;
+
+/// <summary>The desktop window: Raylib for the window, input and drawing; the mouse acts as finger 0.</summary>
+internal sealed class WindowHost : IHost
+{
+    private GameEngine? _engine;
+    private bool _focused = true;
+    private bool _minimised;
+
+    public WindowHost(int width, int height)
+    {
+        Screen = new ScreenState(width, height);
+    }
+
+    public ScreenState Screen { get; }
+
+    public InputState Input { get; } = new();
+
+    public string Clipboard
+    {
+        get => Raylib.GetClipboardText_() ?? string.Empty;
+        set => Raylib.SetClipboardText(value);
+    }
+
+    private GameEngine Engine => _engine ?? throw new InvalidOperationException("No engine is attached to this host.");
+
+    public void Attach(GameEngine engine) => _engine = engine;
+
+    public void Open(string title)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Screen.Width, Screen.Height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    public void PollInput()
+    {
+        Input.BeginFrame();
+        if (Raylib.IsWindowResized()) Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReportFocusAndPause();
+
+        foreach (var (key, code) in RaylibKeys.Map) Input.SetKey(code, Raylib.IsKeyDown(key));
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddTypedText(char.ConvertFromUtf32(c));
+
+        // Screen positions have their origin at the bottom left.
+        var mouse = Raylib.GetMousePosition();
+        var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
+        Input.SetMousePosition(position);
+        Input.AddScroll(Raylib.GetMouseWheelMoveV());
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (Input.GetMouseButtonDown(0)) Input.SetTouch(0, TouchPhase.Began, position);
+        else if (Input.GetMouseButtonUp(0)) Input.SetTouch(0, TouchPhase.Ended, position);
+        else if (Input.GetMouseButton(0)) Input.SetTouch(0, TouchPhase.Moved, position);
+    }
+
+    private void ReportFocusAndPause()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.SendApplicationFocus(focused);
+        }
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Engine.SendApplicationPause(minimised);
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the engine quits or <paramref name="maxFrames"/> is reached (0: no limit).</summary>
+    public void Run(int maxFrames, string? screenshotFile)
+    {
+        for (var frame = 0; maxFrames == 0 || frame < maxFrames; frame++)
+        {
+            if (Raylib.WindowShouldClose() || Engine.QuitRequested) break;
+            var rate = Engine.Time.TargetFrameRate;
+            Raylib.SetTargetFPS(rate > 0 ? rate : HeadlessHost.DefaultFrameRate);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+            Engine.RunFrame(frame == 0 ? 0 : Raylib.GetFrameTime());
+            Raylib.EndDrawing();
+        }
+        if (screenshotFile is not null) SaveScreenshot(screenshotFile);
+        Engine.SendApplicationQuit();
+        Raylib.CloseWindow();
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Harbor.Engine.Core;
+
+internal enum RoutineWaitKind
+{
+    None,
+    NextFrame,
+    ScaledTime,
+    UnscaledTime,
+    EndOfFrame,
+    Condition,
+    Operation,
+    Routine,
+}

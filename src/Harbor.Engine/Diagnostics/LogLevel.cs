@@ -1,0 +1,9 @@
+namespace Harbor.Engine.Diagnostics;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

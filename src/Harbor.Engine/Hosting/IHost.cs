@@ -1,0 +1,21 @@
+using Harbor.Engine.Core;
+using Harbor.Engine.Input;
+
+namespace Harbor.Engine.Hosting;
+
+/// <summary>What the engine needs of the program that runs it: screen, input, clipboard and the frame's first step.</summary>
+public interface IHost
+{
+    ScreenState Screen { get; }
+
+    InputState Input { get; }
+
+    /// <summary>Text on the system clipboard.</summary>
+    string Clipboard { get; set; }
+
+    /// <summary>Called once when the engine is created.</summary>
+    void Attach(GameEngine engine);
+
+    /// <summary>Frame phase 1: window events and input for this frame go into <see cref="Input"/>.</summary>
+    void PollInput();
+}

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Harbor.Engine.Input;
+
+/// <summary>One finger in one frame; positions in screen pixels with the origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, int TapCount);

@@ -1,0 +1,7 @@
+namespace Harbor.Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
