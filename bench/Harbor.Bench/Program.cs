@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
+using Harbor.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Harbor.Bench.FrameLoopBenchmark).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "background-frames")
+{
+    BackgroundLoadFrames.Run();
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmark).Assembly).Run(args);

@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Harbor.Engine.Content;
+using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
+
+namespace Harbor.Bench;
+
+/// <summary>
+/// Opening 200 stored bundles and loading all 5,000 of their assets synchronously, against reading the same
+/// files with File.ReadAllBytes.
+/// </summary>
+[MemoryDiagnoser]
+public class BundleLoadBenchmark
+{
+    private string _folder = "";
+    private string[] _files = [];
+    private string[][] _names = [];
+    private AssetBundleLoader _loader = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "harbor-bench-bundles");
+        _files = BundleFixture.Write(_folder);
+        _loader = new AssetBundleLoader(new GameEngine(new HeadlessHost()));
+        _names = new string[_files.Length][];
+        for (var i = 0; i < _files.Length; i++)
+        {
+            var bundle = _loader.LoadFromFile(_files[i], 7)!;
+            _names[i] = bundle.GetAllAssetNames();
+            bundle.Unload(true);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public long ReadAllBytes()
+    {
+        long total = 0;
+        foreach (var file in _files) total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    [Benchmark]
+    public long LoadBundlesAndAssets()
+    {
+        long total = 0;
+        for (var i = 0; i < _files.Length; i++)
+        {
+            var bundle = _loader.LoadFromFile(_files[i], 7)!;
+            foreach (var name in _names[i]) total += bundle.LoadAsset<TextAsset>(name)!.Bytes.Length;
+            bundle.Unload(true);
+        }
+        return total;
+    }
+}
