@@ -188,6 +188,7 @@ internal sealed class Lifecycle
             SetTemplateRecursive(copy, parent.SceneObject.IsTemplate);
             SceneManager.SetSceneRecursive(copy, parent.SceneObject.Scene);
         }
+        copy.Transform.NotifyParentChanged();
         MarkOrderDirty();
         RefreshActivation(copy);
     }

@@ -259,6 +259,9 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
+    /// <summary>Lets a copy placed under its parent by Instantiate run the same hook as SetParent.</summary>
+    internal void NotifyParentChanged() => OnParentChanged();
+
     protected virtual void OnSiblingOrderChanged() { }
 
     /// <summary>Copies local placement from another transform (used when a copy is made).</summary>

@@ -1,0 +1,8 @@
+namespace Harbor.Engine.UI;
+
+internal enum DrawEntryKind
+{
+    Draw,
+    MaskPush,
+    MaskPop,
+}

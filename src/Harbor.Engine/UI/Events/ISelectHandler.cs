@@ -1,0 +1,7 @@
+namespace Harbor.Engine.UI;
+
+/// <summary>The object became the selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Harbor.Engine.UI;
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,9 @@
+namespace Harbor.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldItalic,
+}

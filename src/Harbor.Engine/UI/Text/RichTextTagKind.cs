@@ -1,0 +1,14 @@
+namespace Harbor.Engine.UI;
+
+internal enum RichTextTagKind
+{
+    BoldOpen,
+    BoldClose,
+    ItalicOpen,
+    ItalicClose,
+    ColorOpen,
+    ColorClose,
+    SizeOpen,
+    SizeClose,
+    Quad,
+}
