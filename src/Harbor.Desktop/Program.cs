@@ -1,7 +1,9 @@
 using Harbor.Desktop;
+using Harbor.Desktop.Gallery;
 using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
+using Harbor.Engine.UI;
 
 DesktopOptions options;
 try
@@ -20,18 +22,41 @@ Directory.CreateDirectory(dataDir);
 EngineLog.OpenFile(options.LogFile ?? Path.Combine(dataDir, "harbor.log"));
 var settings = Settings.Load(options.SettingsFile, AppContext.BaseDirectory);
 EngineLog.Info($"Harbor starting: data folder {dataDir}, settings {settings.Path ?? "(defaults)"}");
+FontRegistry.Shared.LoadDefaultFonts(Path.Combine(AppContext.BaseDirectory, "fonts"));
+
+// There is no launch scene yet, so the gallery is what a plain start shows.
+var sceneName = options.Scene ?? GalleryScene.Name;
+
+int Fail(string reason)
+{
+    Console.Error.WriteLine($"harbor: {reason}");
+    EngineLog.Error(reason);
+    EngineLog.CloseFile();
+    return 1;
+}
+
+bool LoadScene(GameEngine engine)
+{
+    engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+    if (!engine.Scenes.IsRegistered(sceneName)) return false;
+    engine.Scenes.LoadNow(sceneName);
+    return true;
+}
 
 if (options.Headless)
 {
     var host = new HeadlessHost(options.Width, options.Height);
     var engine = new GameEngine(host);
+    if (!LoadScene(engine)) return Fail($"there is no scene \"{sceneName}\"");
     host.RunRealTime(options.Frames);
+    if (options.ScreenshotFile is not null) Screenshots.ExportBlank(host.Screen.Width, host.Screen.Height, options.ScreenshotFile);
     engine.SendApplicationQuit();
 }
 else
 {
     var host = new WindowHost(options.Width, options.Height);
     var engine = new GameEngine(host);
+    if (!LoadScene(engine)) return Fail($"there is no scene \"{sceneName}\"");
     host.Open("Harbor");
     host.Run(options.Frames, options.ScreenshotFile);
 }

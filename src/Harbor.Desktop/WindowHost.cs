@@ -1,5 +1,7 @@
 using System.Numerics;
+using Harbor.Desktop.Rendering;
 using Harbor.Engine.Core;
+using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
 using Harbor.Engine.Input;
 using Raylib_cs;
@@ -10,6 +12,7 @@ namespace Harbor.Desktop;
 internal sealed class WindowHost : IHost
 {
     private GameEngine? _engine;
+    private DesktopRenderer? _renderer;
     private bool _focused = true;
     private bool _minimised;
 
@@ -32,12 +35,14 @@ internal sealed class WindowHost : IHost
 
     public void Attach(GameEngine engine) => _engine = engine;
 
+    /// <summary>Opens the window and starts the renderer in its GL context.</summary>
     public void Open(string title)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Screen.Width, Screen.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        _renderer = new DesktopRenderer(Engine);
     }
 
     public void PollInput()
@@ -89,19 +94,26 @@ internal sealed class WindowHost : IHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
             Engine.RunFrame(frame == 0 ? 0 : Raylib.GetFrameTime());
+            // The last frame is read back before it is presented: after the swap its pixels are gone.
+            var last = (maxFrames != 0 && frame == maxFrames - 1) || Engine.QuitRequested;
+            if (last && screenshotFile is not null)
+            {
+                SaveScreenshot(screenshotFile);
+                screenshotFile = null;
+            }
             Raylib.EndDrawing();
         }
-        if (screenshotFile is not null) SaveScreenshot(screenshotFile);
+        if (screenshotFile is not null) EngineLog.Warning($"The window closed before the last frame; no screenshot was written to {screenshotFile}.");
         Engine.SendApplicationQuit();
+        _renderer?.Dispose();
+        _renderer = null;
         Raylib.CloseWindow();
     }
 
     private static void SaveScreenshot(string file)
     {
         var image = Raylib.LoadImageFromScreen();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        Raylib.ExportImage(image, file);
+        Screenshots.Export(image, file);
         Raylib.UnloadImage(image);
     }
 }

@@ -1,0 +1,427 @@
+using System.Numerics;
+using Harbor.Engine.Core;
+using Harbor.Engine.Diagnostics;
+using Harbor.Engine.Rendering;
+using Harbor.Engine.UI;
+using Raylib_cs;
+using Material = Harbor.Engine.Rendering.Material;
+
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's frame in the window's GL context, in the render phase: the enabled cameras by
+/// depth (those with a target texture first), each cleared as it asks and followed by its canvases,
+/// then the overlay canvases by sorting order. Each draw-list batch is one indexed draw call with its
+/// shader, material uniforms, texture, scissor and stencil state. GL state Raylib relies on is
+/// restored afterwards, so Raylib drawing later in the frame (the GUI pass) works as usual.
+/// </summary>
+public sealed unsafe class DesktopRenderer : IDisposable
+{
+    private const int ReleaseInterval = 120;
+    private const int FloatUniform = (int)ShaderUniformDataType.Float;
+    private const int Vec4Uniform = (int)ShaderUniformDataType.Vec4;
+    private const int IntUniform = (int)ShaderUniformDataType.Int;
+    private const int One = 1;
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int FuncAdd = 0x8006;
+
+    private readonly GameEngine _engine;
+    private readonly UISystem _ui;
+    private readonly GpuTextures _textures = new();
+    private readonly ShaderCache _shaders = new();
+    private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIDrawList> _unusedLists = new();
+    private readonly List<Camera> _cameras = new();
+    private long _frame;
+    private bool _disposed;
+
+    // State of the current draw list; reset at the start of each list.
+    private Matrix4x4 _projection;
+    private CompiledShader? _shader;
+    private Material? _material;
+    private bool _maskWrite;
+    private uint _texture;
+    private bool _clipOn;
+    private RectF _clip;
+    private UIStencilOperation _stencilOperation;
+    private int _stencilReference;
+    private bool _colorWrite;
+    private bool _stencilCleared;
+    private float _pixelScaleX = 1f;
+    private float _pixelScaleY = 1f;
+
+    /// <summary>Creates the renderer for the window's current GL context and hooks it into the frame.</summary>
+    public DesktopRenderer(GameEngine engine)
+    {
+        if (!Gl.Load()) throw new InvalidOperationException("The OpenGL entry points the renderer needs were not found.");
+        _engine = engine;
+        _ui = UISystem.For(engine);
+        engine.RenderPhase += Render;
+    }
+
+    /// <summary>Draw calls (one per batch drawn) of the last render.</summary>
+    public int DrawCalls { get; private set; }
+
+    // The render phase: the cameras and canvases of the engine as they are now.
+    private void Render()
+    {
+        if (_disposed) return;
+        _frame++;
+        DrawCalls = 0;
+        if (_frame % ReleaseInterval == 0) _textures.ReleaseDestroyed();
+        // Whatever Raylib batched so far goes first, before we take the GL state over.
+        Rlgl.DrawRenderBatchActive();
+        BeginState();
+        try
+        {
+            DrawCameras();
+            var screen = _engine.Host.Screen;
+            BindScreen(screen.Width, screen.Height);
+            var lists = _ui.DrawLists;
+            for (var i = 0; i < lists.Count; i++)
+            {
+                if (lists[i].IsOverlay) DrawList(lists[i]);
+            }
+        }
+        finally
+        {
+            EndState();
+        }
+        ReleaseUnusedLists();
+    }
+
+    private void DrawCameras()
+    {
+        _cameras.Clear();
+        var all = Camera.GetAll(_engine);
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].IsActiveAndEnabled) _cameras.Add(all[i]);
+        }
+        SortCameras(_cameras);
+        var lists = _ui.DrawLists;
+        for (var c = 0; c < _cameras.Count; c++)
+        {
+            var camera = _cameras[c];
+            var target = camera.TargetTexture;
+            var pixels = camera.PixelRect;
+            if (pixels.Width < 1f || pixels.Height < 1f) continue;
+            if (target is not null) BindTexture(target, pixels);
+            else BindScreen(pixels);
+            Clear(camera, pixels);
+            for (var i = 0; i < lists.Count; i++)
+            {
+                if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
+            }
+        }
+    }
+
+    // Render-texture cameras draw first, so screen cameras and canvases can show their pictures.
+    private static void SortCameras(List<Camera> cameras)
+    {
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var item = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(cameras[j], item) > 0)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = item;
+        }
+    }
+
+    private static int Compare(Camera a, Camera b)
+    {
+        var target = (b.TargetTexture is not null).CompareTo(a.TargetTexture is not null);
+        return target != 0 ? target : a.Depth.CompareTo(b.Depth);
+    }
+
+    private void BindTexture(RenderTexture target, RectF pixels)
+    {
+        var gpu = _textures.Target(target);
+        Rlgl.EnableFramebuffer(gpu.Framebuffer);
+        _pixelScaleX = 1f;
+        _pixelScaleY = 1f;
+        SetViewport(pixels);
+    }
+
+    private void BindScreen(int width, int height) => BindScreen(new RectF(0f, 0f, width, height));
+
+    private void BindScreen(RectF pixels)
+    {
+        Rlgl.DisableFramebuffer();
+        // Engine pixels are the window's; the framebuffer may be larger on high-density displays.
+        var screen = _engine.Host.Screen;
+        _pixelScaleX = screen.Width > 0 ? Raylib.GetRenderWidth() / (float)screen.Width : 1f;
+        _pixelScaleY = screen.Height > 0 ? Raylib.GetRenderHeight() / (float)screen.Height : 1f;
+        SetViewport(pixels);
+    }
+
+    private void SetViewport(RectF pixels)
+    {
+        var (x, y, w, h) = ToFramebuffer(pixels);
+        Rlgl.Viewport(x, y, w, h);
+        _projection = Raymath.MatrixOrtho(pixels.X, pixels.XMax, pixels.Y, pixels.YMax, -1.0, 1.0);
+    }
+
+    private (int X, int Y, int Width, int Height) ToFramebuffer(RectF pixels)
+    {
+        var x = (int)MathF.Floor(pixels.X * _pixelScaleX);
+        var y = (int)MathF.Floor(pixels.Y * _pixelScaleY);
+        var xMax = (int)MathF.Ceiling(pixels.XMax * _pixelScaleX);
+        var yMax = (int)MathF.Ceiling(pixels.YMax * _pixelScaleY);
+        return (x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
+    }
+
+    private void Clear(Camera camera, RectF pixels)
+    {
+        var mask = camera.ClearFlags switch
+        {
+            CameraClearFlags.Skybox or CameraClearFlags.SolidColor => Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit,
+            CameraClearFlags.Depth => Gl.DepthBufferBit | Gl.StencilBufferBit,
+            _ => 0u,
+        };
+        if (mask == 0) return;
+        var (x, y, w, h) = ToFramebuffer(pixels);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Gl.StencilMask(0xFF);
+        var c = camera.BackgroundColor;
+        Gl.ClearColor(c.R, c.G, c.B, c.A);
+        Gl.ClearStencil(0);
+        Gl.Clear(mask);
+        Rlgl.DisableScissorTest();
+        _clipOn = false;
+    }
+
+    private void DrawList(UIDrawList list)
+    {
+        var batches = list.Batches;
+        if (batches.Count == 0) return;
+        if (!_lists.TryGetValue(list, out var gpu))
+        {
+            gpu = new GpuDrawList();
+            _lists[list] = gpu;
+        }
+        gpu.LastUsedFrame = _frame;
+        gpu.Bind(list);
+        ResetListState();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if (batch.IndexCount <= 0) continue;
+            ApplyStencil(batch);
+            ApplyClip(batch.ClipRect);
+            ApplyMaterial(batch.Material, batch.StencilOperation is UIStencilOperation.Push or UIStencilOperation.Pop);
+            ApplyMainTexture(batch.Texture);
+            Gl.DrawTriangles(batch.IndexStart, batch.IndexCount);
+            DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        if (_stencilOperation != UIStencilOperation.None)
+        {
+            Gl.Disable(Gl.StencilTest);
+            _stencilOperation = UIStencilOperation.None;
+        }
+        if (!_colorWrite) Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void ResetListState()
+    {
+        _shader = null;
+        _material = null;
+        _texture = uint.MaxValue;
+        _stencilCleared = false;
+        _stencilOperation = UIStencilOperation.None;
+        _stencilReference = 0;
+        _colorWrite = true;
+        Gl.Disable(Gl.StencilTest);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+        _clipOn = false;
+    }
+
+    private void ApplyStencil(in UIDrawBatch batch)
+    {
+        var operation = batch.StencilOperation;
+        if (operation != UIStencilOperation.None && !_stencilCleared)
+        {
+            // The stencil starts at 0 for every list; the clear must not be cut by a scissor.
+            Rlgl.DisableScissorTest();
+            _clipOn = false;
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.StencilBufferBit);
+            _stencilCleared = true;
+        }
+        if (batch.ColorWrite != _colorWrite)
+        {
+            _colorWrite = batch.ColorWrite;
+            Rlgl.ColorMask(_colorWrite, _colorWrite, _colorWrite, _colorWrite);
+        }
+        if (operation == _stencilOperation && batch.StencilReference == _stencilReference) return;
+        _stencilOperation = operation;
+        _stencilReference = batch.StencilReference;
+        var reference = batch.StencilReference;
+        switch (operation)
+        {
+            case UIStencilOperation.None:
+                Gl.Disable(Gl.StencilTest);
+                return;
+            case UIStencilOperation.Test:
+                Gl.StencilFunc(Gl.Equal, reference, 0xFF);
+                Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+                Gl.StencilMask(0);
+                break;
+            case UIStencilOperation.Push:
+                Gl.StencilFunc(Gl.Equal, reference - 1, 0xFF);
+                Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Incr);
+                Gl.StencilMask(0xFF);
+                break;
+            case UIStencilOperation.Pop:
+                Gl.StencilFunc(Gl.Equal, reference, 0xFF);
+                Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Decr);
+                Gl.StencilMask(0xFF);
+                break;
+        }
+        Gl.Enable(Gl.StencilTest);
+    }
+
+    private void ApplyClip(RectF? clip)
+    {
+        if (clip is not { } rect)
+        {
+            if (!_clipOn) return;
+            Rlgl.DisableScissorTest();
+            _clipOn = false;
+            return;
+        }
+        if (_clipOn && rect == _clip) return;
+        if (!_clipOn) Rlgl.EnableScissorTest();
+        _clipOn = true;
+        _clip = rect;
+        var (x, y, w, h) = ToFramebuffer(rect);
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    private void ApplyMaterial(Material material, bool maskWrite)
+    {
+        var shader = _shaders.Get(material.ShaderName);
+        if (ReferenceEquals(shader, _shader) && ReferenceEquals(material, _material) && maskWrite == _maskWrite) return;
+        if (!ReferenceEquals(shader, _shader))
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniformMatrix(shader.Mvp, _projection);
+            var unit = 0;
+            Rlgl.SetUniform(shader.MainTexture, &unit, IntUniform, 1);
+        }
+        _shader = shader;
+        _material = material;
+        _maskWrite = maskWrite;
+        if (shader.MaskWrite >= 0)
+        {
+            var flag = maskWrite ? 1f : 0f;
+            Rlgl.SetUniform(shader.MaskWrite, &flag, FloatUniform, 1);
+        }
+        SetProperties(shader, material);
+    }
+
+    private void SetProperties(CompiledShader shader, Material material)
+    {
+        var properties = shader.Program.Properties;
+        var textureUnit = 1;
+        for (var i = 0; i < properties.Count; i++)
+        {
+            var location = shader.PropertyLocations[i];
+            if (location < 0) continue;
+            var property = properties[i];
+            switch (property.Kind)
+            {
+                case ShaderPropertyKind.Float:
+                    var f = material.GetFloat(property.Name);
+                    Rlgl.SetUniform(location, &f, FloatUniform, 1);
+                    break;
+                case ShaderPropertyKind.Color:
+                    var c = material.GetColor(property.Name).ToVector4();
+                    Rlgl.SetUniform(location, &c, Vec4Uniform, 1);
+                    break;
+                case ShaderPropertyKind.Vector:
+                    var v = material.GetVector(property.Name);
+                    Rlgl.SetUniform(location, &v, Vec4Uniform, 1);
+                    break;
+                case ShaderPropertyKind.Texture:
+                    var unit = textureUnit++;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(_textures.Bind(material.GetTexture(property.Name)));
+                    Rlgl.SetUniform(location, &unit, IntUniform, 1);
+                    Rlgl.ActiveTextureSlot(0);
+                    break;
+            }
+        }
+    }
+
+    private void ApplyMainTexture(Texture? texture)
+    {
+        var id = _textures.Bind(texture);
+        if (id == _texture) return;
+        _texture = id;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+    }
+
+    private static void BeginState()
+    {
+        // UI meshes wind either way (mirrored rectangles too), and alpha accumulates as coverage so
+        // render textures keep a usable alpha channel.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void EndState()
+    {
+        Rlgl.DisableVertexArray();
+        Gl.Disable(Gl.StencilTest);
+        Gl.StencilMask(0xFF);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void ReleaseUnusedLists()
+    {
+        if (_lists.Count <= _ui.DrawLists.Count) return;
+        foreach (var (list, gpu) in _lists)
+        {
+            if (gpu.LastUsedFrame != _frame) _unusedLists.Add(list);
+        }
+        for (var i = 0; i < _unusedLists.Count; i++)
+        {
+            _lists[_unusedLists[i]].Dispose();
+            _lists.Remove(_unusedLists[i]);
+        }
+        _unusedLists.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _engine.RenderPhase -= Render;
+        foreach (var gpu in _lists.Values) gpu.Dispose();
+        _lists.Clear();
+        _shaders.Dispose();
+        _textures.Dispose();
+        EngineLog.Info($"Renderer closed after {_frame} frames.");
+    }
+}

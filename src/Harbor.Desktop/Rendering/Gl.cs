@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL calls rlgl does not wrap: stencil state, indexed drawing with 32-bit indices and the
+/// depth-stencil buffer of render textures. The entry points come from Raylib's own GL loader (its
+/// exported function pointers, valid once the window is open), else from the system GL library.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint Triangles = 0x0004;
+    public const uint UnsignedInt = 0x1405;
+    public const uint StencilTest = 0x0B90;
+    public const uint ScissorTest = 0x0C11;
+    public const uint Equal = 0x0202;
+    public const uint Always = 0x0207;
+    public const uint Keep = 0x1E00;
+    public const uint Incr = 0x1E02;
+    public const uint Decr = 0x1E03;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint StencilBufferBit = 0x0400;
+    public const uint Framebuffer = 0x8D40;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint Depth24Stencil8 = 0x88F0;
+    public const uint DepthStencilAttachment = 0x821A;
+
+    private static delegate* unmanaged<uint, void> s_enable;
+    private static delegate* unmanaged<uint, void> s_disable;
+    private static delegate* unmanaged<uint, int, uint, void> s_stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> s_stencilOp;
+    private static delegate* unmanaged<uint, void> s_stencilMask;
+    private static delegate* unmanaged<int, void> s_clearStencil;
+    private static delegate* unmanaged<float, float, float, float, void> s_clearColor;
+    private static delegate* unmanaged<uint, void> s_clear;
+    private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
+    private static delegate* unmanaged<int, uint*, void> s_genRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
+
+    /// <summary>True when every call the renderer needs was found.</summary>
+    public static bool IsLoaded { get; private set; }
+
+    /// <summary>True when render textures can have a stencil buffer.</summary>
+    public static bool HasRenderbuffers { get; private set; }
+
+    /// <summary>Resolves the entry points; call with the window's GL context current.</summary>
+    public static bool Load()
+    {
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib);
+        var system = LoadSystemGl();
+        nint Find(string name)
+        {
+            // Raylib exports "glad_<name>": a variable holding the entry point it loaded for its context.
+            if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot))
+            {
+                var pointer = *(nint*)slot;
+                if (pointer != 0) return pointer;
+            }
+            return system != 0 && NativeLibrary.TryGetExport(system, name, out var export) ? export : 0;
+        }
+
+        s_enable = (delegate* unmanaged<uint, void>)Find("glEnable");
+        s_disable = (delegate* unmanaged<uint, void>)Find("glDisable");
+        s_stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Find("glStencilFunc");
+        s_stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Find("glStencilOp");
+        s_stencilMask = (delegate* unmanaged<uint, void>)Find("glStencilMask");
+        s_clearStencil = (delegate* unmanaged<int, void>)Find("glClearStencil");
+        s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Find("glClearColor");
+        s_clear = (delegate* unmanaged<uint, void>)Find("glClear");
+        s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Find("glDrawElements");
+        s_genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
+        s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
+        s_renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Find("glRenderbufferStorage");
+        s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
+
+        IsLoaded = s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null
+            && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null;
+        HasRenderbuffers = s_genRenderbuffers != null && s_bindRenderbuffer != null
+            && s_renderbufferStorage != null && s_framebufferRenderbuffer != null;
+        return IsLoaded;
+    }
+
+    private static nint LoadSystemGl()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out var handle)) return handle;
+        }
+        return 0;
+    }
+
+    public static void Enable(uint capability) => s_enable(capability);
+    public static void Disable(uint capability) => s_disable(capability);
+    public static void StencilFunc(uint function, int reference, uint mask) => s_stencilFunc(function, reference, mask);
+    public static void StencilOp(uint stencilFail, uint depthFail, uint pass) => s_stencilOp(stencilFail, depthFail, pass);
+    public static void StencilMask(uint mask) => s_stencilMask(mask);
+    public static void ClearStencil(int value) => s_clearStencil(value);
+    public static void ClearColor(float r, float g, float b, float a) => s_clearColor(r, g, b, a);
+    public static void Clear(uint mask) => s_clear(mask);
+
+    /// <summary>Draws triangles from the bound element buffer, <paramref name="count"/> 32-bit indices from <paramref name="first"/>.</summary>
+    public static void DrawTriangles(int first, int count) => s_drawElements(Triangles, count, UnsignedInt, first * sizeof(uint));
+
+    /// <summary>Attaches a new depth-stencil buffer to the bound framebuffer; returns its id (0 when unsupported).</summary>
+    public static uint AttachDepthStencil(int width, int height)
+    {
+        if (!HasRenderbuffers) return 0;
+        uint id;
+        s_genRenderbuffers(1, &id);
+        s_bindRenderbuffer(Renderbuffer, id);
+        s_renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        s_framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
+        s_bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+}

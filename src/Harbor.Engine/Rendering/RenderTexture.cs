@@ -1,0 +1,14 @@
+namespace Harbor.Engine.Rendering;
+
+/// <summary>
+/// A texture that cameras draw into and graphics sample. It has no CPU pixels: the renderer creates
+/// the GPU target (colour, depth and stencil) on first use and keeps it in <see cref="Texture.GpuResource"/>.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, string name = "")
+        : base(name, width, height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
+    }
+}

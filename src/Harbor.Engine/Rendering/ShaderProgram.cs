@@ -1,0 +1,32 @@
+namespace Harbor.Engine.Rendering;
+
+/// <summary>
+/// A shader as GLSL 330 sources with the properties it reads. Vertex inputs follow the renderer's
+/// names: <c>vertexPosition</c> (vec2, screen pixels), <c>vertexTexCoord</c>, <c>vertexColor</c>; the
+/// renderer sets <c>mvp</c>, the main texture as <c>texture0</c> and <c>maskWrite</c> (see
+/// <see cref="MaskWriteUniform"/>).
+/// </summary>
+public sealed class ShaderProgram
+{
+    /// <summary>
+    /// A float the renderer sets to 1 while a stencil mask is written: fragments that are (nearly)
+    /// transparent should then be discarded, so a mask takes the shape of its sprite, not of its quad.
+    /// </summary>
+    public const string MaskWriteUniform = "maskWrite";
+
+    public ShaderProgram(string name, string vertexSource, string fragmentSource, params ShaderProperty[] properties)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+        Properties = properties;
+    }
+
+    public string Name { get; }
+
+    public string VertexSource { get; }
+
+    public string FragmentSource { get; }
+
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+}
