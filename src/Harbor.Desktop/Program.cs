@@ -4,6 +4,7 @@ using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
 using Harbor.Engine.UI;
+using Harbor.Shell;
 
 DesktopOptions options;
 try
@@ -24,8 +25,9 @@ var settings = Settings.Load(options.SettingsFile, AppContext.BaseDirectory);
 EngineLog.Info($"Harbor starting: data folder {dataDir}, settings {settings.Path ?? "(defaults)"}");
 FontRegistry.Shared.LoadDefaultFonts(Path.Combine(AppContext.BaseDirectory, "fonts"));
 
-// There is no launch scene yet, so the gallery is what a plain start shows.
-var sceneName = options.Scene ?? GalleryScene.Name;
+// A plain start runs the shell's launch on the content; --scene starts a built-in scene (the gallery) instead.
+var sceneName = options.Scene ?? zxconfig.launchscene;
+var contentDir = options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 
 int Fail(string reason)
 {
@@ -37,6 +39,11 @@ int Fail(string reason)
 
 bool LoadScene(GameEngine engine)
 {
+    if (options.Scene is null)
+    {
+        ShellBoot.Start(engine, contentDir, dataDir, settings);
+        return true;
+    }
     engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
     if (!engine.Scenes.IsRegistered(sceneName)) return false;
     engine.Scenes.LoadNow(sceneName);
@@ -59,6 +66,13 @@ else
     if (!LoadScene(engine)) return Fail($"there is no scene \"{sceneName}\"");
     host.Open("Harbor");
     host.Run(options.Frames, options.ScreenshotFile);
+}
+// The reason is in the log already; the console gets the one line.
+if (ShellBoot.FatalError is { } fatal)
+{
+    Console.Error.WriteLine($"harbor: {fatal}");
+    EngineLog.CloseFile();
+    return 1;
 }
 EngineLog.Info("Harbor stopped.");
 EngineLog.CloseFile();

@@ -1,0 +1,96 @@
+using Harbor.Engine.Core;
+using Harbor.Shell;
+
+/// <summary>
+/// The registry of node ids: Lua never holds scene objects, only the ids issued here. Ids grow from 1 after
+/// every launch and are never issued twice within one launch; 0 stands for no object. Being registered
+/// does not keep an object alive: destroyed objects read as missing at once and are swept out every 60th
+/// frame. Main thread only.
+/// </summary>
+public static class GameNode
+{
+    const int SweepInterval = 60;
+
+    static readonly Dictionary<int, SceneObject> dictSeq = new();
+    static readonly Dictionary<SceneObject, int> dictNode = new(ReferenceEqualityComparer.Instance);
+    static readonly List<int> listSeq = new();
+    static readonly List<SceneObject> listNode = new();
+    static int totalCnt;
+    static int checktag;
+    static int tmpseqid;
+    static SceneObject? tmpobjid;
+
+    static GameNode()
+    {
+        // Ids start at 1 even before the first launch, so 0 is never issued.
+        Launch();
+        ShellEnvironment.Resetting += Launch;
+    }
+
+    /// <summary>Forgets every registration; the next id issued is 1.</summary>
+    public static void Launch()
+    {
+        dictSeq.Clear();
+        dictNode.Clear();
+        listSeq.Clear();
+        listNode.Clear();
+        totalCnt = 1;
+        checktag = 0;
+        tmpseqid = 0;
+        tmpobjid = null;
+    }
+
+    /// <summary>The object's node id, issuing the next one on first sight; 0 for none or a destroyed object.</summary>
+    public static int CheckId(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive) return 0;
+        if (!dictNode.TryGetValue(obj, out tmpseqid))
+        {
+            tmpseqid = totalCnt++;
+            dictSeq[tmpseqid] = obj;
+            dictNode[obj] = tmpseqid;
+        }
+        return tmpseqid;
+    }
+
+    /// <summary>The object registered under <paramref name="temid"/>; none if the id was never issued or its
+    /// object has been destroyed.</summary>
+    public static SceneObject? GetFigure(int temid)
+    {
+        tmpobjid = dictSeq.TryGetValue(temid, out var obj) && obj.IsAlive ? obj : null;
+        return tmpobjid;
+    }
+
+    /// <summary>The node itself when <paramref name="tempath"/> is null, otherwise its descendant found by
+    /// the "/"-separated child names; none when either is missing.</summary>
+    public static SceneObject? GetChildFigure(int temid, string? tempath)
+    {
+        var node = GetFigure(temid);
+        if (node is null || tempath is null) return node;
+        var child = node.Transform.Find(tempath)?.SceneObject;
+        return child is { IsAlive: true } ? child : null;
+    }
+
+    /// <summary>Called every frame; every 60th call removes the destroyed objects from both maps.</summary>
+    public static void UpdateCheck()
+    {
+        if (++checktag < SweepInterval) return;
+        checktag = 0;
+        foreach (var (id, obj) in dictSeq)
+        {
+            if (obj.IsAlive) continue;
+            listSeq.Add(id);
+            listNode.Add(obj);
+        }
+        for (int i = 0; i < listSeq.Count; i++)
+        {
+            dictSeq.Remove(listSeq[i]);
+            dictNode.Remove(listNode[i]);
+        }
+        listSeq.Clear();
+        listNode.Clear();
+    }
+
+    /// <summary>Number of registered objects, destroyed ones awaiting the sweep included.</summary>
+    internal static int RegisteredCount => dictSeq.Count;
+}
