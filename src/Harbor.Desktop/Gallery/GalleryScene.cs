@@ -169,23 +169,14 @@ internal static class GalleryScene
         canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = 10f;
-        // The canvas spans the screen; the camera sees its bottom-left corner, the size of its texture.
         var root = (UIRect)canvasObj.Transform;
-        var view = SceneObject.Create<UIRect>(engine, "View", root);
-        var viewRect = (UIRect)view.Transform;
-        viewRect.AnchorMin = viewRect.AnchorMax = Vector2.Zero;
-        viewRect.Pivot = Vector2.Zero;
-        viewRect.SizeDelta = new Vector2(texture.Width, texture.Height);
-
-        var card = SceneObject.Create<UIRect>(engine, "Card", viewRect);
+        var card = SceneObject.Create<UIRect>(engine, "Card", root);
         var cardRect = (UIRect)card.Transform;
         cardRect.AnchorMin = cardRect.AnchorMax = new Vector2(0.2f, 0.5f);
         cardRect.SizeDelta = new Vector2(80f, 80f);
-        // Hits are tested in screen pixels, which this canvas does not share with the screen.
-        Image(cardRect, sprites.Badge, Color.White).RaycastTarget = false;
+        Image(cardRect, sprites.Badge, Color.White);
         card.AddComponent<Spinner>();
-        var label = Label(Node(viewRect, "Label", new RectF(150f, 0f, 200f, texture.Height)), "Drawn by a camera\ninto a texture", 20, L.TextColor);
-        label.RaycastTarget = false;
+        Label(Node(root, "Label", new RectF(150f, 0f, 200f, texture.Height)), "Drawn by a camera\ninto a texture", 20, L.TextColor);
     }
 
     private static void BuildControls(UIRect panel, GalleryWidgets widgets)

@@ -6,10 +6,11 @@ using Harbor.Engine.Hosting;
 namespace Harbor.Engine.UI;
 
 /// <summary>
-/// The root of a drawn UI tree. A root canvas sizes its UI rectangle to the screen divided by the
-/// scale factor and places it so that its units map onto screen pixels (overlay) or onto the plane in
-/// front of its camera. A nested canvas draws with its root unless it overrides the sorting, in which
-/// case it gets a draw list of its own with its own sorting order.
+/// The root of a drawn UI tree. A root canvas sizes its UI rectangle to the pixels it covers (the
+/// screen for an overlay, its camera's viewport otherwise) divided by the scale factor and places it
+/// so that its units map onto screen pixels (overlay) or onto the plane in front of its camera. A
+/// nested canvas draws with its root unless it overrides the sorting, in which case it gets a draw
+/// list of its own with its own sorting order.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
@@ -151,7 +152,19 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void OnParentChanged() => System?.MarkHierarchyChanged();
 
-    /// <summary>Sizes and places a root canvas's rectangle for the screen; writes only what changed.</summary>
+    /// <summary>
+    /// The pixels a root canvas covers: its camera's viewport (in the camera's target, which may be a
+    /// texture) for a camera canvas, else the whole screen.
+    /// </summary>
+    internal RectF TargetPixelRect(ScreenState screen)
+    {
+        var camera = PlacementCamera;
+        return camera is null ? new RectF(0f, 0f, screen.Width, screen.Height) : camera.PixelRect;
+    }
+
+    private ICanvasCamera? PlacementCamera => _renderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
+
+    /// <summary>Sizes and places a root canvas's rectangle for its target; writes only what changed.</summary>
     internal void UpdateRootPlacement(ScreenState screen)
     {
         if (Transform is not UIRect rect)
@@ -164,14 +177,14 @@ public sealed class Canvas : UIBehaviour
             return;
         }
         var scale = _scaleFactor;
-        var size = new Vector2(screen.Width, screen.Height) / scale;
+        var pixels = TargetPixelRect(screen);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
+        rect.SizeDelta = pixels.Size / scale;
 
-        var camera = _renderMode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera : null;
-        var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        var camera = PlacementCamera;
+        var centre = new Vector3(pixels.X + pixels.Width * 0.5f, pixels.Y + pixels.Height * 0.5f, 0f);
         Vector3 position;
         Quaternion rotation;
         float worldScale;

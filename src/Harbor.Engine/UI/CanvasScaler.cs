@@ -4,8 +4,9 @@ using Harbor.Engine.Hosting;
 namespace Harbor.Engine.UI;
 
 /// <summary>
-/// Sets the scale factor of the root canvas on its object from the screen, at the start of every UI
-/// phase (and when enabled). Derived scalers may change the settings before calling the base.
+/// Sets the scale factor of the root canvas on its object from the pixels the canvas covers (the
+/// screen, or its camera's viewport), at the start of every UI phase (and when enabled). Derived
+/// scalers may change the settings before calling the base.
 /// </summary>
 public class CanvasScaler : UIBehaviour
 {
@@ -51,7 +52,7 @@ public class CanvasScaler : UIBehaviour
 
     public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => _referencePixelsPerUnit = Positive(value, _referencePixelsPerUnit); }
 
-    /// <summary>The scale factor these settings give for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>The scale factor these settings give for a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public float ComputeScaleFactor(float width, float height, float dpi)
     {
         switch (_uiScaleMode)
@@ -86,11 +87,12 @@ public class CanvasScaler : UIBehaviour
             ? _referencePixelsPerUnit * UnitsPerInch(_physicalUnit) / _defaultSpriteDpi
             : _referencePixelsPerUnit;
 
-    /// <summary>Applies the settings to the canvas for the screen; called every UI phase for an enabled scaler on a root canvas.</summary>
+    /// <summary>Applies the settings to the canvas for its target; called every UI phase for an enabled scaler on a root canvas.</summary>
     protected internal virtual void ApplyTo(Canvas canvas, ScreenState screen)
     {
         if (!IsActiveAndEnabled) return;
-        canvas.ScaleFactor = ComputeScaleFactor(screen.Width, screen.Height, screen.Dpi);
+        var pixels = canvas.TargetPixelRect(screen);
+        canvas.ScaleFactor = ComputeScaleFactor(pixels.Width, pixels.Height, screen.Dpi);
         canvas.ReferencePixelsPerUnit = ComputeReferencePixelsPerUnit();
     }
 

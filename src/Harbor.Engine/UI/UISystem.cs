@@ -237,7 +237,8 @@ public sealed class UISystem
 
     /// <summary>
     /// Every raycast-target graphic under <paramref name="screenPoint"/>, front first: higher sorting
-    /// first, later in the hierarchy first; clipped, hidden-by-group and filtered graphics left out.
+    /// first, later in the hierarchy first; clipped, hidden-by-group and filtered graphics left out, and
+    /// so are canvases whose camera draws into a texture.
     /// </summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
@@ -247,6 +248,8 @@ public sealed class UISystem
         {
             var list = lists[l];
             var camera = list.Camera;
+            // A canvas drawn into a texture is not on the screen; one drawn by a screen camera is only within its viewport.
+            if (camera is not null && (camera.TargetTexture is not null || !camera.PixelRect.Contains(screenPoint))) continue;
             var viewDirection = camera is null ? Vector3.UnitZ : Vector3.Transform(Vector3.UnitZ, camera.Rotation);
             var entries = list.Entries;
             for (var e = entries.Count - 1; e >= 0; e--)

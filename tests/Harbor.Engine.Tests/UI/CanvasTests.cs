@@ -1,5 +1,6 @@
 using System.Numerics;
 using Harbor.Engine.Core;
+using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
 
 namespace Harbor.Engine.Tests.UI;
@@ -89,6 +90,10 @@ public class CanvasTests
     private sealed class OrthoCamera(int width, int height, float unitsPerPixel) : ICanvasCamera
     {
         public Quaternion Rotation => Quaternion.Identity;
+
+        public RectF PixelRect => new(0, 0, width, height);
+
+        public RenderTexture? TargetTexture => null;
 
         public Vector3 WorldToScreenPoint(Vector3 world) =>
             new(world.X / unitsPerPixel + width / 2f, world.Y / unitsPerPixel + height / 2f, world.Z);
