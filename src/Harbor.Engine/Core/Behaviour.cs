@@ -11,13 +11,38 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     private List<Routine>? _routines;
 
+    private bool _started;
+    private bool _objectActive;
+
     internal bool Awoken;
-    internal bool Started;
     internal bool PendingStart;
     // True between OnEnable and OnDisable, so each pair is called exactly once.
     internal bool EnabledNotified;
+
+    // Whether the frame should call this behaviour now: started, enabled, alive and active. Refreshed
+    // whenever one of those changes, so the frame's loops read one field.
+    internal bool IsDue;
+
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            RefreshDue();
+        }
+    }
+
     // Mirrors the owner's ActiveInHierarchy so the frame's due test stays within this object.
-    internal bool ObjectActive;
+    internal bool ObjectActive
+    {
+        get => _objectActive;
+        set
+        {
+            _objectActive = value;
+            RefreshDue();
+        }
+    }
 
     internal BehaviourCallbacks Callbacks { get; }
 
@@ -33,6 +58,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            RefreshDue();
             if (IsAttached && IsAlive) Engine.Lifecycle.OnEnabledChanged(this);
         }
     }
@@ -104,8 +130,9 @@ public abstract class Behaviour : Component
 
     internal void ReportCallbackFailure(Exception ex, string what) => ReportFailure(ex, what);
 
-    /// <summary>Whether the frame should call this behaviour now: started, enabled, alive and active.</summary>
-    internal bool IsDue => Started && _enabled && ObjectActive && IsAlive;
+    private protected override void OnMarkedDestroyed() => RefreshDue();
+
+    private void RefreshDue() => IsDue = _started && _enabled && _objectActive && IsAlive;
 
     private void ReportFailure(Exception ex, string what) =>
         EngineLog.Exception(ex, $"{GetType().Name}.{what} on \"{(IsAttached ? SceneObject.Name : Name)}\"");

@@ -20,7 +20,16 @@ public abstract class EngineObject
     public bool IsAlive { get; private set; } = true;
 
     /// <summary>Marks the object dead. Called by the owner of the object's lifetime.</summary>
-    protected internal void MarkDestroyed() => IsAlive = false;
+    protected internal void MarkDestroyed()
+    {
+        IsAlive = false;
+        OnMarkedDestroyed();
+    }
+
+    /// <summary>Lets engine types drop state that depends on being alive.</summary>
+    private protected virtual void OnMarkedDestroyed()
+    {
+    }
 
     public override string ToString() => IsAlive ? Name : Name + " (destroyed)";
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
 using Harbor.Engine.Tweening;
@@ -73,7 +74,7 @@ public sealed class GameEngine
         {
             _fixedAccumulator -= fixedStep;
             steps++;
-            Dispatch(Lifecycle.Ordered.FixedUpdate, BehaviourCallbacks.FixedUpdate);
+            Dispatch<FixedUpdateCall>(Lifecycle.Ordered.FixedUpdate);
         }
         if (steps == MaxFixedStepsPerFrame) _fixedAccumulator = 0;
 
@@ -81,7 +82,7 @@ public sealed class GameEngine
         Lifecycle.RunStarts();
 
         // 4. Update
-        Dispatch(Lifecycle.Ordered.Update, BehaviourCallbacks.Update);
+        Dispatch<UpdateCall>(Lifecycle.Ordered.Update);
 
         // 5. routines
         Routines.RunFramePhase();
@@ -90,7 +91,7 @@ public sealed class GameEngine
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
         // 7. LateUpdate
-        Dispatch(Lifecycle.Ordered.LateUpdate, BehaviourCallbacks.LateUpdate);
+        Dispatch<LateUpdateCall>(Lifecycle.Ordered.LateUpdate);
 
         // 8. UI, 9. render
         InvokeGuarded(UiPhase, "UI phase");
@@ -100,7 +101,7 @@ public sealed class GameEngine
         Routines.RunEndOfFrame();
 
         // 11. GUI pass
-        Dispatch(Lifecycle.Ordered.OnGUI, BehaviourCallbacks.OnGUI);
+        Dispatch<OnGUICall>(Lifecycle.Ordered.OnGUI);
         InvokeGuarded(GuiPhase, "GUI phase");
 
         // 12. destroys due now, then a requested scene load
@@ -110,33 +111,70 @@ public sealed class GameEngine
 
     // One loop per phase over the behaviours that override that callback; a phase walks the list it
     // started with even if the tree changes meanwhile. The guard covers a run of calls, so a failing
-    // behaviour is logged and the loop goes on with the next one.
-    private static void Dispatch(List<Behaviour> list, BehaviourCallbacks phase)
+    // behaviour is logged and the loop goes on with the next one. The phase is a struct type argument so
+    // each phase gets its own loop with a direct call.
+    private static void Dispatch<TPhase>(List<Behaviour> list) where TPhase : struct, IPhaseCall
     {
-        var i = 0;
-        while (i < list.Count)
+        var next = 0;
+        while (next < list.Count)
         {
+            var current = next;
             try
             {
-                for (; i < list.Count; i++)
-                {
-                    var b = list[i];
-                    if (!b.IsDue) continue;
-                    switch (phase)
-                    {
-                        case BehaviourCallbacks.FixedUpdate: b.CallFixedUpdate(); break;
-                        case BehaviourCallbacks.Update: b.CallUpdate(); break;
-                        case BehaviourCallbacks.LateUpdate: b.CallLateUpdate(); break;
-                        default: b.CallOnGUI(); break;
-                    }
-                }
+                next = CallFrom<TPhase>(list, next, ref current);
             }
             catch (Exception ex)
             {
-                list[i].ReportCallbackFailure(ex, phase.ToString());
-                i++;
+                list[current].ReportCallbackFailure(ex, TPhase.Name);
+                next = current + 1;
             }
         }
+    }
+
+    // Kept out of the guarded method so its index stays in a register (a local the handler reads lives
+    // in memory); it only records which behaviour it is calling.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CallFrom<TPhase>(List<Behaviour> list, int start, ref int current) where TPhase : struct, IPhaseCall
+    {
+        int i;
+        for (i = start; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsDue) continue;
+            current = i;
+            TPhase.Call(b);
+        }
+        return i;
+    }
+
+    private interface IPhaseCall
+    {
+        static abstract string Name { get; }
+        static abstract void Call(Behaviour b);
+    }
+
+    private readonly struct FixedUpdateCall : IPhaseCall
+    {
+        public static string Name => nameof(BehaviourCallbacks.FixedUpdate);
+        public static void Call(Behaviour b) => b.CallFixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IPhaseCall
+    {
+        public static string Name => nameof(BehaviourCallbacks.Update);
+        public static void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IPhaseCall
+    {
+        public static string Name => nameof(BehaviourCallbacks.LateUpdate);
+        public static void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private readonly struct OnGUICall : IPhaseCall
+    {
+        public static string Name => nameof(BehaviourCallbacks.OnGUI);
+        public static void Call(Behaviour b) => b.CallOnGUI();
     }
 
     private static void InvokeGuarded(Action? hook, string what)

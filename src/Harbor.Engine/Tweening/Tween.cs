@@ -253,6 +253,9 @@ public abstract class Tween
         return !Interrupted(stamp);
     }
 
+    /// <summary>One engine update of a top-level tween; value tweens override it with a faster common case.</summary>
+    internal virtual void Advance(float dt) => Step(dt);
+
     /// <summary>One engine update of a top-level tween.</summary>
     internal void Step(float dt)
     {

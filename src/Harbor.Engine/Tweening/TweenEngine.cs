@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Harbor.Engine.Tweening;
 
@@ -80,24 +82,22 @@ public sealed class TweenEngine
         _iterating++;
         try
         {
-            int count = _tweens.Count;   // tweens made during this update start at the next one
-            for (int i = 0; i < count && i < _tweens.Count; i++)
+            // Tweens made during this update start at the next one. The list only grows while iterating
+            // (compaction waits until idle), so the first count entries of this span stay valid.
+            ReadOnlySpan<Tween> tweens = CollectionsMarshal.AsSpan(_tweens);
+            int next = 0;
+            while (next < tweens.Length)
             {
-                Tween t = _tweens[i];
-                if (t._killed || t._parent is not null) continue;
-                if (t._complete)
-                {
-                    if (t._autoKill) t.KillInternal(true);
-                    continue;
-                }
+                int current = next;
                 try
                 {
-                    t.Step(t._unscaled ? unscaled : scaled);
+                    next = AdvanceFrom(tweens, next, scaled, unscaled, ref current);
                 }
                 catch (Exception e)
                 {
                     Report(e);
-                    t.KillInternal(false);
+                    tweens[current].KillInternal(false);
+                    next = current + 1;
                 }
             }
         }
@@ -107,6 +107,27 @@ public sealed class TweenEngine
             _updating = false;
             CompactIfIdle();
         }
+    }
+
+    // Kept out of the guarded method so its index stays in a register (a local the handler reads lives
+    // in memory); it only records which tween it is advancing.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int AdvanceFrom(ReadOnlySpan<Tween> tweens, int start, float scaled, float unscaled, ref int current)
+    {
+        int i;
+        for (i = start; i < tweens.Length; i++)
+        {
+            Tween t = tweens[i];
+            if (t._killed || t._parent is not null) continue;
+            if (t._complete)
+            {
+                if (t._autoKill) t.KillInternal(true);
+                continue;
+            }
+            current = i;
+            t.Advance(t._unscaled ? unscaled : scaled);
+        }
+        return i;
     }
 
     /// <summary>Kills every tween (OnKill runs); with <paramref name="complete"/> each is completed first.</summary>

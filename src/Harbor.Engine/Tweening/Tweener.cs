@@ -10,7 +10,7 @@ namespace Harbor.Engine.Tweening;
 /// </summary>
 public abstract class Tweener : Tween
 {
-    private readonly float _duration;
+    private protected readonly float _duration;
 
     private protected Tweener(TweenEngine engine, float duration) : base(engine)
     {
@@ -91,6 +91,34 @@ public sealed class ValueTween<T> : Tweener where T : struct
         _cycleFrom = _start;
         _cycleTo = _end;
         return true;
+    }
+
+    // Most frames of a running tween stay inside one cycle: this path does that step without the
+    // virtual duration/cycle/ease chain of Step, which still handles everything else.
+    internal override void Advance(float dt)
+    {
+        float position = _position + dt;
+        if (!_playing || !_started || !_locked || _delayElapsed < _delay || !(position < _duration))
+        {
+            Step(dt);
+            return;
+        }
+        long stamp = _engine._opStamp;
+        _position = position;
+        float u = position / _duration;
+        if (_loopType == LoopType.Yoyo && (_completedLoops & 1) == 1) u = 1f - u;
+        float eased = EaseCurves.Evaluate(_ease == Ease.Unset ? Ease.OutQuad : _ease, u);
+        try
+        {
+            ApplyEased(_loopType == LoopType.Incremental ? _completedLoops : 0, eased);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+        // The engine advances top-level tweens only; a setter may still have put this one in a sequence.
+        if (_parent is null ? _killed || _opStamp > stamp : Interrupted(stamp)) return;
+        if (_onUpdate is not null) Invoke(_onUpdate);
     }
 
     internal override void ApplyEased(int increments, float eased)
