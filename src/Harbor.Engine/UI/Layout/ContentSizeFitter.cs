@@ -1,7 +1,7 @@
 namespace Harbor.Engine.UI;
 
 /// <summary>Sizes its own rectangle to its minimum or preferred layout size, per axis, keeping the anchors.</summary>
-public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+public class ContentSizeFitter : LayoutController, ILayoutSelfController
 {
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
@@ -39,22 +39,5 @@ public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         if (rect is null || fit == FitMode.Unconstrained) return;
         var size = fit == FitMode.MinSize ? LayoutUtility.GetMinSize(rect, axis) : LayoutUtility.GetPreferredSize(rect, axis);
         rect.SetSizeWithCurrentAnchors((RectAxis)axis, size);
-    }
-
-    protected override void OnEnable() => SetDirty();
-
-    protected override void OnDisable()
-    {
-        var rect = RectTransform;
-        if (rect is not null) LayoutRebuilder.MarkLayoutForRebuild(rect);
-    }
-
-    protected internal override void OnRectChanged() => SetDirty();
-
-    /// <summary>Asks for a layout rebuild of the rectangle.</summary>
-    protected void SetDirty()
-    {
-        var rect = RectTransform;
-        if (rect is not null && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 }

@@ -8,7 +8,7 @@ namespace Harbor.Engine.UI;
 /// reports the sizes the group needs as a layout element, and places children from the top-left
 /// corner of its padded rectangle.
 /// </summary>
-public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
+public abstract class LayoutGroup : LayoutController, ILayoutElement, ILayoutGroup
 {
     private RectOffset _padding;
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
@@ -114,23 +114,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         child.AnchorMax = anchorMax;
         child.SizeDelta = sizeDelta;
         child.AnchoredPosition = anchored;
-    }
-
-    protected override void OnEnable() => SetDirty();
-
-    protected override void OnDisable()
-    {
-        var rect = RectTransform;
-        if (rect is not null) LayoutRebuilder.MarkLayoutForRebuild(rect);
-    }
-
-    protected internal override void OnRectChanged() => SetDirty();
-
-    /// <summary>Asks for a layout rebuild of this group.</summary>
-    protected void SetDirty()
-    {
-        var rect = RectTransform;
-        if (rect is not null && IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 
     protected void Set<T>(ref T field, T value)
