@@ -1,0 +1,271 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using static Harbor.Lua.LuaNative;
+
+namespace Harbor.Lua.Binding;
+
+/// <summary>
+/// Reads the arguments of an exported call from the Lua stack (used by the generated wrappers). A value
+/// of the wrong kind throws <see cref="LuaArgumentException"/>, which the wrapper turns into a Lua error.
+/// Numbers: a float given for an integer is truncated toward zero; strings and tables are not numbers.
+/// </summary>
+public static unsafe class LuaArgs
+{
+    static readonly string[] s_typeNames =
+        ["no value", "nil", "boolean", "userdata", "number", "string", "table", "function", "userdata", "thread"];
+
+    public static string TypeName(int type) => s_typeNames[type + 1];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Count(IntPtr L) => lua_gettop(L);
+
+    /// <summary>Refuses more arguments than the function declares.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CheckCount(IntPtr L, int max)
+    {
+        int n = lua_gettop(L);
+        if (n > max)
+            throw new LuaArgumentException(0, $"at most {max} expected, got {n}");
+    }
+
+    public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
+
+    public static long ToLong(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER)
+            throw Expected(L, i, "number");
+        int isInteger;
+        long v = lua_tointegerx(L, i, &isInteger);
+        return isInteger != 0 ? v : (long)lua_tonumberx(L, i, null);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ToInt(IntPtr L, int i) => unchecked((int)ToLong(L, i));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint ToUInt(IntPtr L, int i) => unchecked((uint)ToLong(L, i));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static short ToShort(IntPtr L, int i) => unchecked((short)ToLong(L, i));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ToByte(IntPtr L, int i) => unchecked((byte)ToLong(L, i));
+
+    public static double ToDouble(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TNUMBER)
+            throw Expected(L, i, "number");
+        return lua_tonumberx(L, i, null);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float ToFloat(IntPtr L, int i) => (float)ToDouble(L, i);
+
+    /// <summary>Lua truth: nil and false are false, everything else true.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBool(IntPtr L, int i) => lua_toboolean(L, i) != 0;
+
+    // By-reference inputs may be left out by the caller: nil reads as the default.
+
+    public static long OptLong(IntPtr L, int i) => IsNil(L, i) ? 0 : ToLong(L, i);
+
+    public static int OptInt(IntPtr L, int i) => IsNil(L, i) ? 0 : ToInt(L, i);
+
+    public static double OptDouble(IntPtr L, int i) => IsNil(L, i) ? 0 : ToDouble(L, i);
+
+    public static float OptFloat(IntPtr L, int i) => IsNil(L, i) ? 0 : ToFloat(L, i);
+
+    /// <summary>A string (numbers convert, as in Lua); nil gives null.</summary>
+    public static string? ToText(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL)
+            return null;
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+            throw Expected(L, i, "string");
+        nuint len;
+        byte* p = lua_tolstring(L, i, &len);
+        return Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    /// <summary>The raw bytes of a Lua string; nil gives null.</summary>
+    public static byte[]? ToBytes(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL)
+            return null;
+        if (t != LUA_TSTRING)
+            throw Expected(L, i, "string");
+        nuint len;
+        byte* p = lua_tolstring(L, i, &len);
+        return new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    public static LuaTable? ToTable(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL)
+            return null;
+        if (t != LUA_TTABLE)
+            throw Expected(L, i, "table");
+        var env = LuaEnvironment.FromState(L);
+        return new LuaTable(env, Reference(L, i), env.Origin(L));
+    }
+
+    public static LuaFunction? ToFunction(IntPtr L, int i)
+    {
+        if (!CheckFunction(L, i))
+            return null;
+        var env = LuaEnvironment.FromState(L);
+        return new LuaFunction(env, Reference(L, i), env.Origin(L));
+    }
+
+    /// <summary>True for a function, false for nil; anything else is an argument error.</summary>
+    public static bool CheckFunction(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL)
+            return false;
+        if (t != LUA_TFUNCTION)
+            throw Expected(L, i, "function");
+        return true;
+    }
+
+    /// <summary>Takes a registry reference to the value at <paramref name="i"/>, for a typed callback.</summary>
+    public static int ReferenceFunction(IntPtr L, int i, out LuaEnvironment environment, out string origin)
+    {
+        environment = LuaEnvironment.FromState(L);
+        origin = environment.Origin(L);
+        return Reference(L, i);
+    }
+
+    static int Reference(IntPtr L, int i)
+    {
+        lua_pushvalue(L, i);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>An engine object passed back from Lua; nil gives null.</summary>
+    public static T? ToHandle<T>(IntPtr L, int i) where T : class
+    {
+        if (IsNil(L, i))
+            return null;
+        object? target = LuaEnvironment.FromState(L).Objects.Get(L, i);
+        if (target is T typed)
+            return typed;
+        throw new LuaArgumentException(i, $"{typeof(T).Name} expected, got {Describe(L, i, target)}");
+    }
+
+    /// <summary>Any Lua value as a C# value: nil → null, booleans, integers → long, floats → double,
+    /// strings, tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>, object handles →
+    /// their object.</summary>
+    public static object? ToObject(IntPtr L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case LUA_TBOOLEAN:
+                return lua_toboolean(L, i) != 0;
+            case LUA_TNUMBER:
+                return lua_isinteger(L, i) != 0 ? (object)lua_tointegerx(L, i, null) : (object)lua_tonumberx(L, i, null);
+            case LUA_TSTRING:
+                return ToText(L, i);
+            case LUA_TTABLE:
+                return ToTable(L, i);
+            case LUA_TFUNCTION:
+                return ToFunction(L, i);
+            case LUA_TUSERDATA:
+                return LuaEnvironment.FromState(L).Objects.Get(L, i);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The arguments from <paramref name="first"/> on, for a params parameter.</summary>
+    public static object?[] ToRest(IntPtr L, int first)
+    {
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+            return [];
+        var values = new object?[n];
+        for (int k = 0; k < n; k++)
+            values[k] = ToObject(L, first + k);
+        return values;
+    }
+
+    /// <summary>The arguments from <paramref name="first"/> on as strings, for a params string parameter.</summary>
+    public static string?[] ToRestText(IntPtr L, int first)
+    {
+        int n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+            return [];
+        var values = new string?[n];
+        for (int k = 0; k < n; k++)
+            values[k] = ToText(L, first + k);
+        return values;
+    }
+
+    public static string[]? ToStringArray(IntPtr L, int i) => ToArray(L, i, static (L, j) => ToText(L, j) ?? string.Empty);
+
+    public static int[]? ToIntArray(IntPtr L, int i) => ToArray(L, i, ToInt);
+
+    public static long[]? ToLongArray(IntPtr L, int i) => ToArray(L, i, ToLong);
+
+    public static float[]? ToFloatArray(IntPtr L, int i) => ToArray(L, i, ToFloat);
+
+    public static double[]? ToDoubleArray(IntPtr L, int i) => ToArray(L, i, ToDouble);
+
+    /// <summary>A Lua sequence (keys 1..n) as an array; an element of the wrong kind names the argument.</summary>
+    static T[]? ToArray<T>(IntPtr L, int i, Func<IntPtr, int, T> read)
+    {
+        int t = lua_type(L, i);
+        if (t <= LUA_TNIL)
+            return null;
+        if (t != LUA_TTABLE)
+            throw Expected(L, i, "table");
+        int n = (int)lua_rawlen(L, i);
+        var values = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            try
+            {
+                values[k] = read(L, -1);
+            }
+            catch (LuaArgumentException e)
+            {
+                throw new LuaArgumentException(i, $"element {k + 1}: {e.Message}");
+            }
+            finally
+            {
+                lua_pop(L, 1);
+            }
+        }
+        return values;
+    }
+
+    /// <summary>Ends a wrapper with a Lua error: the trampoline raises it in the calling script.</summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, LuaEnvironment.ErrorMarker);
+        LuaPush.String(L, message);
+        return 2;
+    }
+
+    /// <summary>The value at <paramref name="i"/> as text for messages (no conversion in place).</summary>
+    internal static string ToDisplayString(IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING)
+            return ToText(L, i)!;
+        if (t == LUA_TNUMBER)
+            return lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null).ToString() : lua_tonumberx(L, i, null).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"({TypeName(t)} value)";
+    }
+
+    static LuaArgumentException Expected(IntPtr L, int i, string expected) =>
+        new(i, $"{expected} expected, got {TypeName(lua_type(L, i))}");
+
+    static string Describe(IntPtr L, int i, object? target) =>
+        target is null ? TypeName(lua_type(L, i)) : target.GetType().Name;
+}

@@ -1,0 +1,92 @@
+using Harbor.Lua.Binding;
+
+namespace Harbor.Lua;
+
+/// <summary>
+/// A Lua table held from C#. Reads and writes are raw (no metamethods), so they can never raise a Lua
+/// error inside a managed frame. Main thread only.
+/// </summary>
+public sealed unsafe class LuaTable : LuaReference
+{
+    internal LuaTable(LuaEnvironment environment, int reference, string origin)
+        : base(environment, reference, origin)
+    {
+    }
+
+    /// <summary>The length of the sequence part (the raw length operator).</summary>
+    public int Length
+    {
+        get
+        {
+            if (IsReleased)
+                return 0;
+            var L = Environment.State;
+            Push(L);
+            int n = (int)LuaNative.lua_rawlen(L, -1);
+            LuaNative.lua_pop(L, 1);
+            return n;
+        }
+    }
+
+    public void Set(string key, long value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushinteger(L, value); EndSet(L); } }
+
+    public void Set(string key, double value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushnumber(L, value); EndSet(L); } }
+
+    public void Set(string key, bool value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushboolean(L, value ? 1 : 0); EndSet(L); } }
+
+    public void Set(string key, object? value) { var L = BeginSet(key); if (L != 0) { LuaPush.Object(L, value); EndSet(L); } }
+
+    public void Set(long index, object? value)
+    {
+        if (IsReleased)
+            return;
+        var L = Environment.State;
+        Push(L);
+        LuaPush.Object(L, value);
+        LuaNative.lua_rawseti(L, -2, index);
+        LuaNative.lua_pop(L, 1);
+    }
+
+    /// <summary>The value under a string key, as <see cref="LuaArgs.ToObject"/> converts it.</summary>
+    public object? Get(string key)
+    {
+        var L = BeginSet(key);
+        if (L == 0)
+            return null;
+        LuaNative.lua_rawget(L, -2);
+        return EndGet(L);
+    }
+
+    public object? Get(long index)
+    {
+        if (IsReleased)
+            return null;
+        var L = Environment.State;
+        Push(L);
+        LuaNative.lua_rawgeti(L, -1, index);
+        return EndGet(L);
+    }
+
+    IntPtr BeginSet(string key)
+    {
+        if (IsReleased)
+            return 0;
+        var L = Environment.State;
+        Push(L);
+        LuaPush.String(L, key);
+        return L;
+    }
+
+    static void EndSet(IntPtr L)
+    {
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pop(L, 1);
+    }
+
+    static object? EndGet(IntPtr L)
+    {
+        object? value = LuaArgs.ToObject(L, -1);
+        LuaNative.lua_pop(L, 2);
+        return value;
+    }
+}

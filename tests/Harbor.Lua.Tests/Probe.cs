@@ -1,0 +1,92 @@
+using Harbor.Lua;
+
+namespace Harbor.Lua.Tests;
+
+public enum ProbeColour { Red = 1, Green = 2 }
+
+public sealed class ProbeThing(string name)
+{
+    public string Name { get; } = name;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>An exported class with one member of every kind the binding carries.</summary>
+[LuaExport]
+public static class probe
+{
+    public const int answer = 42;
+    public const string greeting = "hi";
+    public static int counter;
+    public static readonly string fixedname = "fixed";
+    public static string? label { get; set; }
+    public static int doubled => counter * 2;
+
+    public static Action<int, int>? stored;
+    public static Func<bool>? check;
+    public static object? lastObject;
+    public static ProbeThing? lastThing;
+
+    public static long add(int a, long b) => a + b;
+
+    public static double mix(float f, double d, uint u, short s, byte b) => f + d + u + s + b;
+
+    public static bool negate(bool b) => !b;
+
+    public static string describe(string? text) => text is null ? "null" : "[" + text + "]";
+
+    public static byte[] reverse(byte[]? bytes) => bytes is null ? [] : bytes.Reverse().ToArray();
+
+    public static int sum(int[]? values) => values?.Sum() ?? -1;
+
+    public static string[] split(string text) => text.Split(',');
+
+    public static float[] halves(float[] values) => values.Select(v => v / 2).ToArray();
+
+    public static ProbeColour next(ProbeColour colour) => colour == ProbeColour.Red ? ProbeColour.Green : ProbeColour.Red;
+
+    public static string kind(object? value) => value?.GetType().Name ?? "null";
+
+    public static object? echo(object? value) => value;
+
+    public static int count(params object?[] values) => values.Length;
+
+    public static void divide(int a, int b, out int quotient, ref int remainder)
+    {
+        quotient = a / b;
+        if (b != 1)
+            remainder = a % b;
+    }
+
+    public static int position(int id, string? path, float x, float y, float z) => id + (path?.Length ?? 0) + (int)(x + y + z);
+
+    public static void getpair(int id, ref float x, ref float y)
+    {
+        x = id;
+        y = id * 2;
+    }
+
+    public static ProbeThing make(string name) => new(name);
+
+    public static string thingname(ProbeThing? thing) => thing?.Name ?? "none";
+
+    public static void keep(object? value) => lastObject = value;
+
+    public static void setstored(Action<int, int>? callback)
+    {
+        LuaFunction.ReleaseCallback(stored);
+        stored = callback;
+    }
+
+    public static void setcheck(Func<bool>? callback) => check = callback;
+
+    public static int callnow(Func<int, string, int> callback) => callback(20, "ab");
+
+    public static int tablelength(LuaTable? table) => table?.Length ?? -1;
+
+    public static object? tablefield(LuaTable table, string key) => table.Get(key);
+
+    public static void fail(string message) => throw new InvalidOperationException(message);
+
+    public static int optional(int a, int b = 5, string c = "x") => a + b + c.Length;
+}
