@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Harbor.Desktop.Rendering;
 using Harbor.Engine.Core;
@@ -31,6 +32,8 @@ internal sealed class WindowHost : IHost
         set => Raylib.SetClipboardText(value);
     }
 
+    public SystemLanguage SystemLanguage { get; } = SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+
     private GameEngine Engine => _engine ?? throw new InvalidOperationException("No engine is attached to this host.");
 
     public void Attach(GameEngine engine) => _engine = engine;
@@ -43,6 +46,7 @@ internal sealed class WindowHost : IHost
         Raylib.InitWindow(Screen.Width, Screen.Height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new DesktopRenderer(Engine);
+        GuiPainter.Attach(Engine);
     }
 
     public void PollInput()

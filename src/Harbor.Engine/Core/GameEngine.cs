@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
+using Harbor.Engine.Rendering;
 using Harbor.Engine.Tweening;
 
 namespace Harbor.Engine.Core;
@@ -40,6 +41,16 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
 
     public TweenEngine Tweens { get; }
+
+    /// <summary>Quality switches (fog, skinning, anti-aliasing, graphics tier, vertical sync) for the renderer.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>Labels of the GUI pass (frame phase 11) that the host draws in <see cref="GuiPhase"/>.</summary>
+    public GuiLayer Gui { get; } = new();
+
+    /// <summary>Whether the game should keep running while the application is in the background;
+    /// hosts that can pause honour it.</summary>
+    public bool RunInBackground { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -101,6 +112,7 @@ public sealed class GameEngine
         Routines.RunEndOfFrame();
 
         // 11. GUI pass
+        Gui.BeginPass();
         Dispatch<OnGUICall>(Lifecycle.Ordered.OnGUI);
         InvokeGuarded(GuiPhase, "GUI phase");
 

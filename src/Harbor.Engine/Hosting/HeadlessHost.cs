@@ -29,6 +29,9 @@ public sealed class HeadlessHost : IHost
 
     public string Clipboard { get; set; } = string.Empty;
 
+    /// <summary>Fixed rather than read from the machine, so runs do not depend on where they happen.</summary>
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
+
     public GameEngine Engine => _engine ?? throw new InvalidOperationException("No engine is attached to this host.");
 
     public void Attach(GameEngine engine) => _engine = engine;

@@ -3,7 +3,7 @@ using Harbor.Engine.Input;
 
 namespace Harbor.Engine.Hosting;
 
-/// <summary>What the engine needs of the program that runs it: screen, input, clipboard and the frame's first step.</summary>
+/// <summary>What the engine needs of the program that runs it: screen, input, clipboard, the user's language and the frame's first step.</summary>
 public interface IHost
 {
     ScreenState Screen { get; }
@@ -12,6 +12,9 @@ public interface IHost
 
     /// <summary>Text on the system clipboard.</summary>
     string Clipboard { get; set; }
+
+    /// <summary>The language the device's user has chosen.</summary>
+    SystemLanguage SystemLanguage { get; }
 
     /// <summary>Called once when the engine is created.</summary>
     void Attach(GameEngine engine);

@@ -9,6 +9,9 @@ public sealed class ScreenState
     /// <summary>Sleep time-out value meaning "never dim the screen".</summary>
     public const int NeverSleep = -1;
 
+    /// <summary>Sleep time-out value meaning "as the system is set".</summary>
+    public const int SystemSetting = -2;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }

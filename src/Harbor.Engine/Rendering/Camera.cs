@@ -22,8 +22,21 @@ public sealed class Camera : Behaviour, ICanvasCamera
     private RectF _rect = new(0f, 0f, 1f, 1f);
     private RenderTexture? _targetTexture;
 
+    /// <summary>The tag that marks the scene's main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
     /// <summary>The enabled cameras of <paramref name="engine"/>, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> GetAll(GameEngine engine) => EnabledOf(engine);
+
+    /// <summary>The first enabled camera whose object is tagged <see cref="MainCameraTag"/>, or null.</summary>
+    public static Camera? Main(GameEngine engine)
+    {
+        foreach (var camera in EnabledOf(engine))
+        {
+            if (camera.IsAlive && camera.SceneObject.Tag == MainCameraTag) return camera;
+        }
+        return null;
+    }
 
     public bool Orthographic
     {

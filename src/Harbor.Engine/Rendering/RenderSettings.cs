@@ -1,0 +1,38 @@
+namespace Harbor.Engine.Rendering;
+
+/// <summary>
+/// Quality switches of the whole engine that scripts may change at run time. They are plain values
+/// that a renderer applies as far as it supports them, so setting one never fails.
+/// </summary>
+public sealed class RenderSettings
+{
+    /// <summary>The multisample levels the engine accepts, highest last.</summary>
+    static readonly int[] s_antiAliasingLevels = [0, 2, 4, 8];
+
+    int _antiAliasing;
+
+    public bool FogEnabled { get; set; }
+
+    public SkinWeights SkinWeights { get; set; } = SkinWeights.FourBones;
+
+    /// <summary>Samples per pixel: 0, 2, 4 or 8; any other value takes the nearest accepted level below it.</summary>
+    public int AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            var level = 0;
+            foreach (var accepted in s_antiAliasingLevels)
+            {
+                if (accepted <= value) level = accepted;
+            }
+            _antiAliasing = level;
+        }
+    }
+
+    /// <summary>Graphics tier from 0 (lowest) to 2 (highest); a desktop starts at the highest.</summary>
+    public int GraphicsTier { get; set; } = 2;
+
+    /// <summary>Refreshes per presented frame: 0 does not wait for the display, 1 every refresh, 2 every second one.</summary>
+    public int VSyncCount { get; set; } = 1;
+}
