@@ -61,7 +61,7 @@ public class LaunchBenchmark
         // Taken over here: the fade would only add its second.
         _launch.videoPlayTag = 3;
         _luaStarted = false;
-        GameCenter.mIns.m_LuaMgr.EnvironmentStarter = _ => _luaStarted = true;
+        GameCenter.mIns.m_LuaMgr.EnvironmentStarted += _ => _luaStarted = true;
     }
 
     [IterationCleanup(Targets = [nameof(StartGameToStartLua), nameof(StartGameToLuaEnvironment)])]
@@ -77,7 +77,7 @@ public class LaunchBenchmark
         return lua.LuaBundleNames.Count;
     }
 
-    /// <summary>The same, then StartLua's load of the 200 Lua bundles up to the hand-over to the environment.</summary>
+    /// <summary>The same, then StartLua's load of the 200 Lua bundles up to the started environment (start script and entry function run).</summary>
     [Benchmark]
     public int StartGameToLuaEnvironment()
     {

@@ -1,7 +1,9 @@
 using Harbor.Engine.Core;
 using Harbor.Shell;
+using Harbor.Lua;
 
 /// <summary>Connects the crash-reporting service and forwards Lua errors to it. Main thread only.</summary>
+[LuaExport]
 public static class crashtool
 {
     const string LuaExceptionTitle = "Lua_EX";

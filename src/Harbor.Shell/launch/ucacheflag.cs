@@ -1,6 +1,8 @@
 using Harbor.Shell;
+using Harbor.Lua;
 
 /// <summary>Lua's cache markers on nodes (node id and optional child path).</summary>
+[LuaExport]
 public static class ucacheflag
 {
     /// <summary>Adds the marker (at most one) or removes it; nothing for a missing node.</summary>

@@ -1,6 +1,7 @@
 using Harbor.Engine.Core;
 using Harbor.Engine.Hosting;
 using Harbor.Shell;
+using Harbor.Lua;
 
 /// <summary>
 /// The shell's fixed names and sizes: folders, files and scenes, the design resolution, and the adapted
@@ -8,6 +9,7 @@ using Harbor.Shell;
 /// keeps the design size on one axis and grows the other to the screen's aspect ratio, and the usable size
 /// leaves out a band for display cut-outs on very long screens.
 /// </summary>
+[LuaExport]
 public static class zxconfig
 {
     public const string resmanifest = "temp_ab";

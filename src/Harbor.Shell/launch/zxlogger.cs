@@ -1,10 +1,12 @@
 using System.Globalization;
 using Harbor.Engine.Diagnostics;
+using Harbor.Lua;
 
 /// <summary>
 /// The log of the shell and of Lua. Three switches gate the shell's own lines; Lua's lines always pass.
 /// Callable from any thread (the download and network threads log through it); never throws.
 /// </summary>
+[LuaExport]
 public static class zxlogger
 {
     public static bool enablecsmsg = true;

@@ -1,7 +1,9 @@
 using Harbor.Shell;
+using Harbor.Lua;
 
 /// <summary>The values of the version data; each launch fills them from the version record, and these
 /// defaults hold until it does.</summary>
+[LuaExport]
 public static class zxversion
 {
     public static bool hotupdate;

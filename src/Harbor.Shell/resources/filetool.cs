@@ -2,11 +2,13 @@ using System.Security.Cryptography;
 using System.Text;
 using Harbor.Shell;
 using NetWork.UDP;
+using Harbor.Lua;
 
 /// <summary>
 /// Reads, writes, copies and hashes files; adds and removes the content prefix; remembers two user-chosen
 /// paths. Missing files answer false, "", 0 or null; writes answer a status code.
 /// </summary>
+[LuaExport]
 public static class filetool
 {
     /// <summary>Length of the prefix in front of every stored content file.</summary>

@@ -1,10 +1,12 @@
 using Harbor.Shell;
+using Harbor.Lua;
 
 /// <summary>
 /// Where content lives and how paths are joined. The package content folder ships with the app; the
 /// downloaded content folder holds what updates fetched and wins over the package copy file by file. Each
 /// comes in a request form (a "file://" URL for web requests) and a load form (a plain path).
 /// </summary>
+[LuaExport]
 public static class pathtool
 {
     const string RequestScheme = "file:///";

@@ -1,6 +1,8 @@
 using Managers;
+using Harbor.Lua;
 
 /// <summary>Bundle management for Lua: names without ".dat", forwarded to the resource manager of the root component.</summary>
+[LuaExport]
 public static class resmgr
 {
     static ResManager Manager => GameCenter.mIns.m_ResMgr;

@@ -1,12 +1,14 @@
 using System.IO.Compression;
 using ICSharpCode.SharpZipLib.Zip;
 using NetWork.UDP;
+using Harbor.Lua;
 
 /// <summary>
 /// gzip of byte arrays (every realtime message goes through it, from the network threads and the main
 /// thread at once) and ZIP archives of files and folders, with optional traditional password encryption.
 /// The per-item callback hears each packed source or extracted target; the final callback the result code.
 /// </summary>
+[LuaExport]
 public static class ziptool
 {
     public const int BUFFER_SIZE = 2048;

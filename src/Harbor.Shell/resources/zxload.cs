@@ -1,10 +1,12 @@
 using Harbor.Engine.Core;
 using Managers;
+using Harbor.Lua;
 
 /// <summary>
 /// Asset loading for Lua with a warning for every miss. A synchronous miss falls back to the common
 /// placeholder image so the UI shows something; an asynchronous miss passes null on.
 /// </summary>
+[LuaExport]
 public static class zxload
 {
     const string PlaceholderBundle = "comatlas1";

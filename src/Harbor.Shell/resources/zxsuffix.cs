@@ -1,4 +1,6 @@
+using Harbor.Lua;
 /// <summary>Adds and removes the ".dat" suffix that every bundle name carries on disk and in the manifests.</summary>
+[LuaExport]
 public static class zxsuffix
 {
     const string BundleSuffix = ".dat";

@@ -1,6 +1,8 @@
 using System.Text;
+using Harbor.Lua;
 
 /// <summary>Creates, edits, reads and prints JSON values for Lua. Indices count from 0.</summary>
+[LuaExport]
 public static class jsontool
 {
     public static JsonData newwithempty() => new();

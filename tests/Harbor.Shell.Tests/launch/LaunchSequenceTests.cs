@@ -76,14 +76,15 @@ public class LaunchSequenceTests
     }
 
     [Fact]
-    public void WithoutAnEnvironmentStarterTheLaunchEndsWithOneLine()
+    public void TheLaunchEndsInARunningEnvironmentWithoutAnyWarning()
     {
         using var content = new LaunchContent();
         using var shell = new LaunchShell(content, frameMs: 250);
 
-        Assert.True(shell.StepUntil(() => shell.Lines.Any(l => l.Level == LogLevel.Warning)));
+        shell.RunToLuaStart();
 
-        Assert.Equal([.. LaunchLines, "No Lua environment is present: the Lua bundles are loaded and the game's scripts do not run."], shell.Texts);
+        Assert.NotNull(shell.Center.m_LuaMgr.m_luaEnv);
+        Assert.Equal(LaunchLines, shell.Texts);
     }
 
     [Theory]
@@ -188,7 +189,8 @@ public class LaunchSequenceTests
         Assert.Equal(1, GameNode.CheckId(new SceneObject(shell.Engine, "new")));
         Assert.Null(lua.lateEvent);
         Assert.NotNull(lua.onefingerEvent);
-        Assert.Empty(lua.dictLuaFile);
+        // Emptied by the start-up step, then filled again from the bundle by the new environment's require.
+        Assert.NotEqual([1], lua.dictLuaFile["zstart.startup"]);
         Assert.Equal(LaunchContent.Version, zxversion.resversion);
         Assert.Empty(Directory.GetFileSystemEntries(pathtool.loadabrespath));
         Assert.Equal(

@@ -74,11 +74,11 @@ internal sealed class LaunchShell : IDisposable
         return false;
     }
 
-    /// <summary>Steps until the launch has handed the loaded Lua bundles to the environment starter.</summary>
+    /// <summary>Steps until the launch has started the Lua environment on the loaded Lua bundles.</summary>
     public IReadOnlyList<string> RunToLuaStart()
     {
         IReadOnlyList<string>? started = null;
-        Center.m_LuaMgr.EnvironmentStarter = manager => started = manager.LuaBundleNames;
+        Center.m_LuaMgr.EnvironmentStarted += manager => started = manager.LuaBundleNames;
         Assert.True(StepUntil(() => started is not null), ShellBoot.FatalError);
         return started!;
     }
