@@ -27,12 +27,16 @@ internal sealed class ExportModel
     readonly StringBuilder _functions = new();
     readonly StringBuilder _register = new();
     readonly string _class;
+    readonly string _bareClass;
     readonly INamedTypeSymbol _symbol;
+    readonly bool _lenient;
 
-    ExportModel(INamedTypeSymbol symbol)
+    ExportModel(INamedTypeSymbol symbol, bool lenient)
     {
         _symbol = symbol;
+        _lenient = lenient;
         _class = LuaType.Show(symbol);
+        _bareClass = _class.TrimEnd('?');
         LuaName = symbol.Name;
         WrapperName = "Lua_" + string.Concat(symbol.ToDisplayString().Select(c => char.IsLetterOrDigit(c) ? c : '_'));
     }
@@ -47,33 +51,30 @@ internal sealed class ExportModel
 
     public IReadOnlyList<CallbackModel> Callbacks => _callbacks;
 
-    public static ExportModel Build(INamedTypeSymbol symbol)
+    /// <summary>A class marked [LuaExport]: every public member must cross, or it is a compile error.</summary>
+    public static ExportModel Build(INamedTypeSymbol symbol) => Build(symbol, lenient: false);
+
+    /// <summary>A type listed with [assembly: LuaExportType]: usually another assembly's (the engine's), so
+    /// members Lua cannot carry and overloads are left out silently, and its table is only under
+    /// <c>harbor</c>.</summary>
+    public static ExportModel BuildListed(INamedTypeSymbol symbol) => Build(symbol, lenient: true);
+
+    static ExportModel Build(INamedTypeSymbol symbol, bool lenient)
     {
-        var model = new ExportModel(symbol);
+        var model = new ExportModel(symbol, lenient);
         model.Collect();
         return model;
     }
 
     void Collect()
     {
-        var members = _symbol.GetMembers().Where(IsExported).ToList();
-        foreach (var group in members.OfType<IMethodSymbol>().GroupBy(m => m.Name))
+        var statics = _symbol.GetMembers().Where(m => IsExported(m, instance: false)).ToList();
+        AddMembers(statics, instance: false);
+        bool hasInstances = !_symbol.IsStatic && _symbol.TypeKind == TypeKind.Class;
+        if (hasInstances)
         {
-            if (group.Count() > 1)
-            {
-                _diagnostics.Add(Diagnostic.Create(s_overloaded, group.First().Locations.FirstOrDefault(), LuaName, group.Key));
-                continue;
-            }
-            AddMethod(group.First());
-        }
-        foreach (var member in members)
-        {
-            if (member is IPropertySymbol property)
-                AddAccessors(property.Name, property.Type, property, property.SetMethod is { DeclaredAccessibility: Accessibility.Public });
-            else if (member is IFieldSymbol { IsConst: true } constant)
-                _register.AppendLine($"        registrar.Constant(\"{constant.Name}\", {_class}.{constant.Name});");
-            else if (member is IFieldSymbol field)
-                AddAccessors(field.Name, field.Type, field, !field.IsReadOnly);
+            _register.AppendLine($"        registrar.BeginInstances(typeof({_bareClass}));");
+            AddMembers(_symbol.GetMembers().Where(m => IsExported(m, instance: true)).ToList(), instance: true);
         }
 
         var text = new StringBuilder();
@@ -87,7 +88,7 @@ internal sealed class ExportModel
         text.AppendLine("{");
         text.AppendLine("    public static void Register(global::Harbor.Lua.Binding.LuaRegistrar registrar)");
         text.AppendLine("    {");
-        text.AppendLine($"        registrar.BeginClass(\"{LuaName}\");");
+        text.AppendLine($"        registrar.BeginClass(\"{LuaName}\", global: {(_lenient ? "false" : "true")});");
         text.Append(_register);
         text.AppendLine("        registrar.EndClass();");
         text.AppendLine("    }");
@@ -96,29 +97,60 @@ internal sealed class ExportModel
         Source = text.ToString();
     }
 
-    static bool IsExported(ISymbol member)
+    void AddMembers(List<ISymbol> members, bool instance)
+    {
+        foreach (var group in members.OfType<IMethodSymbol>().GroupBy(m => m.Name))
+        {
+            if (group.Count() > 1)
+            {
+                Report(s_overloaded, group.First(), group.Key);
+                continue;
+            }
+            AddMethod(group.First(), instance);
+        }
+        foreach (var member in members)
+        {
+            if (member is IPropertySymbol property)
+                AddAccessors(property.Name, property.Type, property, property.SetMethod is { DeclaredAccessibility: Accessibility.Public }, instance);
+            else if (member is IFieldSymbol { IsConst: true } constant)
+                _register.AppendLine($"        registrar.Constant(\"{constant.Name}\", {_class}.{constant.Name});");
+            else if (member is IFieldSymbol field)
+                AddAccessors(field.Name, field.Type, field, !field.IsReadOnly, instance);
+        }
+    }
+
+    void Report(DiagnosticDescriptor descriptor, ISymbol member, params object[] args)
+    {
+        if (!_lenient)
+            _diagnostics.Add(Diagnostic.Create(descriptor, member.Locations.FirstOrDefault(), new object[] { LuaName }.Concat(args).ToArray()));
+    }
+
+    static bool IsExported(ISymbol member, bool instance)
     {
         if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared)
             return false;
-        if (member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Harbor.Lua.LuaHiddenAttribute"))
+        if (member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() is "Harbor.Lua.LuaHiddenAttribute" or "System.ObsoleteAttribute"))
             return false;
         return member switch
         {
-            IMethodSymbol m => m.IsStatic && m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod,
-            IPropertySymbol p => p.IsStatic && !p.IsIndexer && p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
-            IFieldSymbol f => f.IsStatic || f.IsConst,
+            IMethodSymbol m => m.IsStatic != instance && m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod,
+            IPropertySymbol p => p.IsStatic != instance && !p.IsIndexer && p.GetMethod is { DeclaredAccessibility: Accessibility.Public },
+            IFieldSymbol f => instance ? !f.IsStatic && !f.IsConst : f.IsStatic || f.IsConst,
             _ => false,
         };
     }
 
-    void AddMethod(IMethodSymbol method)
+    void AddMethod(IMethodSymbol method, bool instance)
     {
-        string luaFunction = LuaName + "." + method.Name;
+        int offset = instance ? 1 : 0;
+        string luaFunction = LuaName + (instance ? ":" : ".") + method.Name;
         var body = new StringBuilder();
         var callArgs = new List<string>();
         var byRef = new List<(string Name, LuaType Type)>();
         bool hasRest = false;
-        int index = 0;
+        int index = offset;
+        if (instance)
+            body.AppendLine($"            var self = {Args}.ToSelf<{_bareClass}>(L, 1);");
         foreach (var parameter in method.Parameters)
         {
             index++;
@@ -164,16 +196,17 @@ internal sealed class ExportModel
             }
         }
 
-        string call = $"{_class}.{method.Name}({string.Join(", ", callArgs)})";
+        string call = $"{(instance ? "self" : _class)}.{method.Name}({string.Join(", ", callArgs)})";
+        string cname = (instance ? "i_" : "f_") + method.Name;
         var text = new StringBuilder();
         text.AppendLine();
         text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int f_{method.Name}(global::System.IntPtr L)");
+        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
         text.AppendLine("    {");
         text.AppendLine("        try");
         text.AppendLine("        {");
         if (!hasRest)
-            text.AppendLine($"            {Args}.CheckCount(L, {method.Parameters.Length});");
+            text.AppendLine($"            {Args}.CheckCount(L, {method.Parameters.Length + offset});");
         text.Append(body);
         if (result is null)
             text.AppendLine($"            {call};");
@@ -189,55 +222,64 @@ internal sealed class ExportModel
         AppendCatch(text, luaFunction);
         text.AppendLine("    }");
         _functions.Append(text);
-        _register.AppendLine($"        registrar.Function(\"{method.Name}\", &f_{method.Name}, {results});");
+        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname}, {results});");
     }
 
-    void AddAccessors(string name, ITypeSymbol memberType, ISymbol member, bool writable)
+    void AddAccessors(string name, ITypeSymbol memberType, ISymbol member, bool writable, bool instance)
     {
         var type = LuaType.Of(memberType);
         if (type is null)
         {
-            _diagnostics.Add(Diagnostic.Create(s_unsupported, member.Locations.FirstOrDefault(), LuaName, name, memberType.ToDisplayString()));
+            Report(s_unsupported, member, name, memberType.ToDisplayString());
             return;
         }
-        string luaName = LuaName + "." + name;
+        string luaName = LuaName + (instance ? ":" : ".") + name;
+        string target = instance ? "self" : _class;
+        string self = instance ? $"            var self = {Args}.ToSelf<{_bareClass}>(L, 1);" : "";
+        string getter = (instance ? "ig_" : "get_") + name, setter = (instance ? "is_" : "set_") + name;
         var text = new StringBuilder();
         text.AppendLine();
         text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int get_{name}(global::System.IntPtr L)");
+        text.AppendLine($"    static int {getter}(global::System.IntPtr L)");
         text.AppendLine("    {");
         text.AppendLine("        try");
         text.AppendLine("        {");
-        text.AppendLine("            " + type.Push($"{_class}.{name}"));
+        if (instance)
+            text.AppendLine(self);
+        text.AppendLine("            " + type.Push($"{target}.{name}"));
         text.AppendLine("            return 1;");
         text.AppendLine("        }");
         AppendCatch(text, luaName);
         text.AppendLine("    }");
+        int valueIndex = instance ? 2 : 1;
         if (writable)
         {
             text.AppendLine();
             text.AppendLine($"    {Unmanaged}");
-            text.AppendLine($"    static int set_{name}(global::System.IntPtr L)");
+            text.AppendLine($"    static int {setter}(global::System.IntPtr L)");
             text.AppendLine("    {");
             text.AppendLine("        try");
             text.AppendLine("        {");
+            if (instance)
+                text.AppendLine(self);
             if (type.Kind == "Callback")
             {
                 AddCallback(type);
                 text.AppendLine($"            {type.Display} value = null;");
-                text.AppendLine($"            if ({Args}.CheckFunction(L, 1))");
-                text.AppendLine($"                value = new global::Harbor.Lua.Generated.{CallbackModel.For(type.Delegate!.DelegateInvokeMethod!).ClassName}({Args}.ReferenceFunction(L, 1, out var e, out var o), e, o).Invoke;");
-                text.AppendLine($"            {_class}.{name} = value;");
+                text.AppendLine($"            if ({Args}.CheckFunction(L, {valueIndex}))");
+                text.AppendLine($"                value = new global::Harbor.Lua.Generated.{CallbackModel.For(type.Delegate!.DelegateInvokeMethod!).ClassName}({Args}.ReferenceFunction(L, {valueIndex}, out var e, out var o), e, o).Invoke;");
+                text.AppendLine($"            {target}.{name} = value;");
             }
             else
-                text.AppendLine($"            {_class}.{name} = {type.Read("1")};");
+                text.AppendLine($"            {target}.{name} = {type.Read(valueIndex.ToString())};");
             text.AppendLine("            return 0;");
             text.AppendLine("        }");
             AppendCatch(text, luaName);
             text.AppendLine("    }");
         }
         _functions.Append(text);
-        _register.AppendLine($"        registrar.Property(\"{name}\", &get_{name}, {(writable ? "&set_" + name : "null")});");
+        string registration = instance ? "InstanceProperty" : "Property";
+        _register.AppendLine($"        registrar.{registration}(\"{name}\", &{getter}, {(writable ? "&" + setter : "null")});");
     }
 
     void AddCallback(LuaType type)
@@ -248,7 +290,7 @@ internal sealed class ExportModel
     }
 
     void Unsupported(IMethodSymbol method, ITypeSymbol type) =>
-        _diagnostics.Add(Diagnostic.Create(s_unsupported, method.Locations.FirstOrDefault(), LuaName, method.Name, type.ToDisplayString()));
+        Report(s_unsupported, method, method.Name, type.ToDisplayString());
 
     static void AppendCatch(StringBuilder text, string luaFunction)
     {

@@ -15,6 +15,7 @@ namespace Harbor.Lua.Generator;
 public sealed class LuaExportGenerator : IIncrementalGenerator
 {
     const string ExportAttribute = "Harbor.Lua.LuaExportAttribute";
+    const string ListedAttribute = "Harbor.Lua.LuaExportTypeAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -23,7 +24,15 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             static (node, _) => true,
             static (ctx, _) => ExportModel.Build((INamedTypeSymbol)ctx.TargetSymbol));
 
-        context.RegisterSourceOutput(classes.Collect(), static (spc, models) => Emit(spc, models));
+        var listed = context.CompilationProvider.Select(static (compilation, _) =>
+            compilation.Assembly.GetAttributes()
+                .Where(a => a.AttributeClass?.ToDisplayString() == ListedAttribute)
+                .Select(a => a.ConstructorArguments.FirstOrDefault().Value as INamedTypeSymbol)
+                .Where(t => t is not null)
+                .Select(t => ExportModel.BuildListed(t!))
+                .ToImmutableArray());
+
+        context.RegisterSourceOutput(classes.Collect().Combine(listed), static (spc, all) => Emit(spc, all.Left.AddRange(all.Right)));
     }
 
     static void Emit(SourceProductionContext context, ImmutableArray<ExportModel> models)
@@ -57,6 +66,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         text.AppendLine("        var registrar = environment.Registrar;");
         foreach (var model in ordered)
             text.AppendLine($"        {model.WrapperName}.Register(registrar);");
+        text.AppendLine("        registrar.LinkTypes();");
         text.AppendLine("    }");
         text.AppendLine("}");
         foreach (var callback in callbacks.Values)

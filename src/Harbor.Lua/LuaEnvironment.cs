@@ -26,7 +26,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
 
     readonly int _id;
     readonly int _thread = System.Environment.CurrentManagedThreadId;
-    readonly int _wrapRef, _classRef, _snapshotRef;
+    readonly int _snapshotRef;
     readonly Dictionary<int, (WeakReference<LuaReference> Handle, string Origin)> _tracked = [];
     readonly ConcurrentQueue<int> _unreferenceQueue = new();
 
@@ -38,20 +38,26 @@ public sealed unsafe class LuaEnvironment : IDisposable
         _id = Register(this);
         *ExtraSpace(State) = _id;
         luaL_openlibs(State);
-        Objects = new LuaObjectHandles(this);
 
         var L = State;
         if (!Load(L, LuaPrelude.Source, "=harbor", out string? error))
             throw new InvalidOperationException("The binding prelude does not compile: " + error);
         lua_pushlightuserdata(L, ErrorMarker);
         lua_pushcclosure(L, &LoadScript, 0);
-        if (lua_pcallk(L, 2, 4, 0, 0, 0) != LUA_OK)
+        LuaObjectHandles.PushMetamethods(L);
+        if (lua_pcallk(L, 4, 8, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("The binding prelude failed: " + LuaArgs.ToDisplayString(L, -1));
+        // Results, popped from the top: traceback, snapshot, ours, plain, link, handletype, class, wrap.
         TracebackReference = luaL_ref(L, LUA_REGISTRYINDEX);
         _snapshotRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        _classRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        _wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        Registrar = new LuaRegistrar(this, _classRef, _wrapRef);
+        int oursRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int plainRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int linkRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int handleTypeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int classRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        Objects = new LuaObjectHandles(this, plainRef, oursRef);
+        Registrar = new LuaRegistrar(this, classRef, wrapRef, handleTypeRef, linkRef);
     }
 
     internal IntPtr State { get; }

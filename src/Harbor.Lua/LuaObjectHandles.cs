@@ -16,8 +16,12 @@ internal sealed unsafe class LuaObjectHandles
     readonly List<Slot> _slots = [default];
     readonly Stack<int> _free = new();
     readonly List<int> _pending = [];
-    readonly int _metatableRef;
+    readonly int _plainRef;
+    readonly int _oursRef;
     readonly int _cacheRef;
+    // Exported types → their handles' metatable; runtime types resolve to their nearest exported base.
+    readonly Dictionary<Type, int> _typeMetatables = [];
+    readonly Dictionary<Type, int> _resolved = [];
 
     struct Slot
     {
@@ -28,26 +32,46 @@ internal sealed unsafe class LuaObjectHandles
         public string Origin;
     }
 
-    public LuaObjectHandles(LuaEnvironment environment)
+    public LuaObjectHandles(LuaEnvironment environment, int plainRef, int oursRef)
     {
         _environment = environment;
+        _plainRef = plainRef;
+        _oursRef = oursRef;
         var L = environment.State;
-
-        lua_createtable(L, 0, 3);
-        lua_pushcclosure(L, &CollectHandle, 0);
-        SetRawField(L, "__gc");
-        lua_pushcclosure(L, &HandleToString, 0);
-        SetRawField(L, "__tostring");
-        Binding.LuaPush.String(L, "harbor.object");
-        SetRawField(L, "__name");
-        _metatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
-
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
         Binding.LuaPush.String(L, "v");
         SetRawField(L, "__mode");
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The two metamethods every handle metatable carries, for the prelude to install.</summary>
+    public static void PushMetamethods(IntPtr L)
+    {
+        lua_pushcclosure(L, &CollectHandle, 0);
+        lua_pushcclosure(L, &HandleToString, 0);
+    }
+
+    /// <summary>Handles of <paramref name="type"/> (and of subclasses without their own) use this metatable.</summary>
+    public void RegisterType(Type type, int metatableRef)
+    {
+        _typeMetatables[type] = metatableRef;
+        _resolved.Clear();
+    }
+
+    int MetatableFor(Type type)
+    {
+        if (_resolved.TryGetValue(type, out int found))
+            return found;
+        int meta = _plainRef;
+        for (var t = type; t is not null; t = t.BaseType)
+            if (_typeMetatables.TryGetValue(t, out meta))
+                break;
+        if (meta == 0)
+            meta = _plainRef;
+        _resolved[type] = meta;
+        return meta;
     }
 
     public int Count => _slotOf.Count;
@@ -131,7 +155,7 @@ internal sealed unsafe class LuaObjectHandles
     void NewHandle(IntPtr L, int slot)
     {
         *(int*)lua_newuserdatauv(L, sizeof(int), 0) = slot;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatableRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MetatableFor(_slots[slot].Target!.GetType()));
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
         lua_pushvalue(L, -2);
@@ -146,8 +170,9 @@ internal sealed unsafe class LuaObjectHandles
     {
         if (lua_getmetatable(L, index) == 0)
             return false;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatableRef);
-        bool ours = lua_rawequal(L, -1, -2) != 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _oursRef);
+        lua_rotate(L, -2, 1);
+        bool ours = lua_rawget(L, -2) == LUA_TBOOLEAN;
         lua_settop(L, -3);
         return ours;
     }

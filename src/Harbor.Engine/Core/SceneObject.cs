@@ -104,6 +104,20 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component whose type, or one of its base types, has this short name
+    /// ("Text", "Button"): for scripts, which cannot name C# types.</summary>
+    public Component? GetComponentByName(string typeName)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i];
+            if (!component.IsAlive) continue;
+            for (var type = component.GetType(); type is not null; type = type.BaseType)
+                if (type.Name == typeName) return component;
+        }
+        return null;
+    }
+
     public List<T> GetComponents<T>() where T : class
     {
         var result = new List<T>();

@@ -156,6 +156,15 @@ public static unsafe class LuaArgs
         throw new LuaArgumentException(i, $"{typeof(T).Name} expected, got {Describe(L, i, target)}");
     }
 
+    /// <summary>The object an instance member is called on (the handle before the colon).</summary>
+    public static T ToSelf<T>(IntPtr L, int i) where T : class
+    {
+        object? target = LuaEnvironment.FromState(L).Objects.Get(L, i);
+        if (target is T typed)
+            return typed;
+        throw new LuaArgumentException(i, $"{typeof(T).Name} expected, got {Describe(L, i, target)}");
+    }
+
     /// <summary>Any Lua value as a C# value: nil → null, booleans, integers → long, floats → double,
     /// strings, tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/>, object handles →
     /// their object.</summary>

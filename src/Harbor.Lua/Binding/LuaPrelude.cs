@@ -9,7 +9,7 @@ namespace Harbor.Lua.Binding;
 internal static class LuaPrelude
 {
     public const string Source = """
-        local marker, loadscript = ...
+        local marker, loadscript, collecthandle, handletostring = ...
         local error, load, next, type, tostring, rawset, setmetatable, concat =
               error, load, next, type, tostring, rawset, setmetatable, table.concat
 
@@ -34,7 +34,7 @@ internal static class LuaPrelude
         local namespace = {}
         _G.harbor = namespace
 
-        local function class(name)
+        local function class(name, global)
           local members, getters, setters = {}, {}, {}
           setmetatable(members, {
             __name = name,
@@ -50,8 +50,41 @@ internal static class LuaPrelude
             end,
           })
           namespace[name] = members
-          _G[name] = members
+          if global then _G[name] = members end
           return members, getters, setters
+        end
+
+        -- Handles: every metatable the binding gives a userdata is a key of `ours`.
+        local ours = {}
+        local plain = { __gc = collecthandle, __tostring = handletostring, __name = "harbor.object" }
+        ours[plain] = true
+
+        -- The surface of an exported type's handles: methods, then property getters; writes go to setters.
+        local function handletype(name)
+          local methods, getters, setters = {}, {}, {}
+          local meta = {
+            __gc = collecthandle, __tostring = handletostring, __name = name,
+            __index = function(self, key)
+              local method = methods[key]
+              if method ~= nil then return method end
+              local get = getters[key]
+              if get then return get(self) end
+            end,
+            __newindex = function(self, key, value)
+              local set = setters[key]
+              if set then return set(self, value) end
+              error("'" .. name .. "' has no writable member '" .. tostring(key) .. "'", 2)
+            end,
+          }
+          ours[meta] = true
+          return methods, getters, setters, meta
+        end
+
+        -- A type's member tables fall back to its nearest exported base type's.
+        local function link(methods, getters, setters, basemethods, basegetters, basesetters)
+          setmetatable(methods, { __index = basemethods })
+          setmetatable(getters, { __index = basegetters })
+          setmetatable(setters, { __index = basesetters })
         end
 
         local function wrap(f, results)
@@ -90,6 +123,6 @@ internal static class LuaPrelude
           return counts
         end
 
-        return wrap, class, snapshot, debug.traceback
+        return wrap, class, handletype, link, plain, ours, snapshot, debug.traceback
         """;
 }

@@ -10,24 +10,86 @@ namespace Harbor.Lua.Binding;
 public sealed unsafe class LuaRegistrar
 {
     readonly LuaEnvironment _environment;
-    readonly int _classRef, _wrapRef;
+    readonly int _classRef, _wrapRef, _handleTypeRef, _linkRef;
+    // Exported instance types → registry references of their methods, getters and setters tables.
+    readonly Dictionary<Type, (int Methods, int Getters, int Setters)> _types = [];
     int _classTop;
 
-    internal LuaRegistrar(LuaEnvironment environment, int classRef, int wrapRef)
+    internal LuaRegistrar(LuaEnvironment environment, int classRef, int wrapRef, int handleTypeRef, int linkRef)
     {
         _environment = environment;
         _classRef = classRef;
         _wrapRef = wrapRef;
+        _handleTypeRef = handleTypeRef;
+        _linkRef = linkRef;
     }
 
-    /// <summary>Starts a class: creates its table (global and under <c>harbor</c>).</summary>
-    public void BeginClass(string name)
+    /// <summary>Starts a class: creates its table under <c>harbor</c>, and as a global when
+    /// <paramref name="global"/>.</summary>
+    public void BeginClass(string name, bool global)
     {
         var L = _environment.State;
         _classTop = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _classRef);
         LuaPush.String(L, name);
-        Call(L, 1, 3); // members, getters, setters at _classTop + 1..3
+        lua_pushboolean(L, global ? 1 : 0);
+        Call(L, 2, 3); // members, getters, setters at _classTop + 1..3
+    }
+
+    /// <summary>Starts the members of the class's handles (instance methods and properties).</summary>
+    public void BeginInstances(Type type)
+    {
+        var L = _environment.State;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _handleTypeRef);
+        LuaPush.String(L, type.Name);
+        Call(L, 1, 4); // methods, getters, setters, metatable at _classTop + 4..7
+        _environment.Objects.RegisterType(type, luaL_ref(L, LUA_REGISTRYINDEX));
+        int setters = luaL_ref(L, LUA_REGISTRYINDEX);
+        int getters = luaL_ref(L, LUA_REGISTRYINDEX);
+        int methods = luaL_ref(L, LUA_REGISTRYINDEX);
+        _types[type] = (methods, getters, setters);
+        _current = type;
+    }
+
+    /// <summary>An instance method, called as <c>handle:name(...)</c>.</summary>
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
+    {
+        var L = _environment.State;
+        PushWrapped(L, function, results);
+        SetInType(L, t => t.Methods, name);
+    }
+
+    /// <summary>An instance property or field of the handles.</summary>
+    public void InstanceProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    {
+        var L = _environment.State;
+        PushWrapped(L, getter, 1);
+        SetInType(L, t => t.Getters, name);
+        if (setter != null)
+        {
+            PushWrapped(L, setter, 0);
+            SetInType(L, t => t.Setters, name);
+        }
+    }
+
+    /// <summary>After all classes: each exported type's handle members fall back to those of its nearest
+    /// exported base type.</summary>
+    public void LinkTypes()
+    {
+        var L = _environment.State;
+        foreach (var (type, own) in _types)
+        {
+            for (var b = type.BaseType; b is not null; b = b.BaseType)
+            {
+                if (!_types.TryGetValue(b, out var inherited))
+                    continue;
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _linkRef);
+                foreach (int table in new[] { own.Methods, own.Getters, own.Setters, inherited.Methods, inherited.Getters, inherited.Setters })
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, table);
+                Call(L, 6, 0);
+                break;
+            }
+        }
     }
 
     /// <summary>A function returning <paramref name="results"/> values (its result, then by-reference values).</summary>
@@ -61,6 +123,18 @@ public sealed unsafe class LuaRegistrar
     }
 
     public void EndClass() => lua_settop(_environment.State, _classTop);
+
+    Type? _current;
+
+    void SetInType(IntPtr L, Func<(int Methods, int Getters, int Setters), int> table, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, table(_types[_current!]));
+        lua_rotate(L, -2, 1);
+        LuaPush.String(L, name);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
 
     void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
     {
