@@ -116,6 +116,8 @@ internal sealed class WindowHost : IHost
 
     private static void SaveScreenshot(string file)
     {
+        // Raylib's own drawing (the GUI pass) is still batched: flush it so the read-back holds it.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Screenshots.Export(image, file);
         Raylib.UnloadImage(image);

@@ -1,9 +1,63 @@
 -- Entry module of the demo game: the shell requires "zstart.startup" and calls startup.lauchgame().
 startup = {}
 
+local hello = require("game.hello")
+
+local screen          -- the main screen's scene object
+local screenid        -- its node id, for ustrand
+local taps = 0
+local seconds = 0     -- of game time since the screen came up
+
+-- The Text component of a child of the main screen.
+local function label(path)
+    local node = screen.Transform:Find(path)
+    return node and node.SceneObject:GetComponentByName("Text")
+end
+
+local function showtaps()
+    label("Taps").Content = "taps: " .. taps
+end
+
 function startup.lauchgame()
-    local game = require("game.hello")
-    print("demo: " .. game.greeting())
+    local center = harbor.GameCenter.mIns
+    local resources = center.m_ResMgr
+    -- A bundle loads after the bundles its assets use.
+    local bundles = resmgr.checkdependencies("ui/demo", true)
+    bundles[#bundles + 1] = "ui/demo"
+    resmgr.loadsyncassetbundle(bundles)
+    -- The frame-rate display sits on the main camera.
+    resources:LoadRootSyncMold("ui/demo", "democamera")
+    local usable = center.m_RootUI.Transform:Find("uiadapt").SceneObject
+    screen = resources:LoadSyncMold(usable, "ui/demo", "mainscreen")
+    screenid = harbor.GameNode.CheckId(screen)
+    -- The launch logo stays up until the game's first screen is there.
+    local launch = center.m_RootUI.Transform:Find("launch")
+    if launch then launch.SceneObject:SetActive(false) end
+
+    label("Version").Content = string.format("content %d  package %d  launch %d",
+        zxversion.resversion, zxversion.packageversion, zxlogic.logincount)
+
+    -- Taps: a touch that begins on the button counts once.
+    luamgr.setonefingerevent(function(ms, state)
+        if state == 11 and touchtool.checkonefingertargetui("TapButton") then
+            taps = taps + 1
+            showtaps()
+        end
+    end)
+
+    -- Every second of game time, on the screen's own scheduler: it stops when the screen goes away.
+    ustrand.runpertime(screenid, nil, function()
+        label("Clock").Content = string.format("running %d s", seconds)
+        seconds = seconds + 1
+        return true
+    end, 0, 1000)
+
+    luamgr.setescapeevent(function()
+        error("raised on purpose by the demo (Esc)")
+    end)
+
+    rendertool.setshowfps(true)
+    zxlogger.lualoginfo("demo: started, " .. hello.greeting())
 end
 
 return startup
