@@ -74,8 +74,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
     /// <summary>Gives the script text of a module name for <c>require</c>, or null when there is none.</summary>
     public Func<string, byte[]?>? ScriptLoader { get; set; }
 
-    /// <summary>A script error that reached C# (a callback, a chunk C# ran): the message with its traceback.
-    /// It has been logged already.</summary>
+    /// <summary>A script error that reached C# (a callback, a chunk C# ran): the message with its traceback
+    /// (a chunk that does not compile has no stack: its message names the chunk and line). It has been
+    /// logged already.</summary>
     public event Action<string>? ScriptError;
 
     /// <summary>Memory the Lua state uses, in bytes.</summary>

@@ -107,6 +107,8 @@ internal sealed unsafe class LuaObjectHandles
     {
         foreach (int slot in _pending)
         {
+            if (slot <= 0 || slot >= _slots.Count)
+                continue;
             var s = _slots[slot];
             if (s.Target is null || --s.Handles > 0)
             {
@@ -166,7 +168,7 @@ internal sealed unsafe class LuaObjectHandles
         _slots[slot] = s;
     }
 
-    bool IsOurs(IntPtr L, int index)
+    public bool IsOurs(IntPtr L, int index)
     {
         if (lua_getmetatable(L, index) == 0)
             return false;
@@ -177,13 +179,38 @@ internal sealed unsafe class LuaObjectHandles
         return ours;
     }
 
+    // Scripts can reach __gc through getmetatable and call it on anything, any number of times: only a
+    // live handle of ours counts, and it counts once (its slot number is cleared).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int CollectHandle(IntPtr L)
     {
         var env = LuaEnvironment.TryFromState(L);
-        if (env is not null)
-            env.Objects._pending.Add(*(int*)lua_touserdata(L, 1));
+        if (env is null || lua_type(L, 1) != LUA_TUSERDATA || !env.Objects.IsOurs(L, 1))
+            return 0;
+        int* slot = (int*)lua_touserdata(L, 1);
+        if (*slot <= 0)
+            return 0;
+        env.Objects.Forget(L, *slot);
+        *slot = 0;
         return 0;
+    }
+
+    // The handle at index 1 no longer stands for its slot. If the cache still gives it out (only when a
+    // script called __gc itself), drop it there so the object gets a fresh handle; a newer handle of the
+    // same object stays.
+    void Forget(IntPtr L, int slot)
+    {
+        _pending.Add(slot);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        lua_rawgeti(L, -1, slot);
+        bool cached = lua_rawequal(L, -1, 1) != 0;
+        lua_settop(L, -2);
+        if (cached)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, -2, slot);
+        }
+        lua_settop(L, -2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -37,10 +37,11 @@ public abstract class LuaReference
         Environment.Unreference(r);
     }
 
-    /// <summary>Pushes the value on the main thread's stack, or nil once released.</summary>
+    /// <summary>Pushes the value, or nil once released or when <paramref name="L"/> belongs to another
+    /// environment (a registry slot means nothing there).</summary>
     internal void Push(IntPtr L)
     {
-        if (IsReleased)
+        if (IsReleased || !ReferenceEquals(LuaEnvironment.TryFromState(L), Environment))
             LuaNative.lua_pushnil(L);
         else
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _ref);

@@ -19,6 +19,7 @@ public sealed class LuaFixture : IDisposable
         probe.stored = null;
         probe.check = null;
         probe.lastObject = null;
+        probe.lastThing = null;
         probe.counter = 0;
         probe.label = null;
     }

@@ -10,8 +10,8 @@ internal static class LuaPrelude
 {
     public const string Source = """
         local marker, loadscript, collecthandle, handletostring = ...
-        local error, load, next, type, tostring, rawset, setmetatable, concat =
-              error, load, next, type, tostring, rawset, setmetatable, table.concat
+        local error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, concat, sort =
+              error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, table.concat, table.sort
 
         -- One factory per result count: function(f) return trampoline end. Level 2 is the script that
         -- called: property accessors are tail-called from their metamethods, so it holds for them too.
@@ -103,26 +103,52 @@ internal static class LuaPrelude
           return chunk, name
         end)
 
-        -- Entry counts of the tables reachable from the globals, by path, down to a depth.
+        -- Entry counts of the tables reachable from the globals, down to a depth. Breadth first, and a table
+        -- reached by several paths counts under its shortest, then alphabetically first, path: the walk
+        -- order of `next` changes when a table is rebuilt, and a growth check must not see that as growth.
         local function snapshot(depth)
-          local seen, counts = {}, {}
-          local function walk(t, path, level)
-            if seen[t] then return end
-            seen[t] = true
-            local n = 0
-            for key, value in next, t do
-              n = n + 1
-              local kt = type(key)
-              if type(value) == "table" and level < depth and (kt == "string" or kt == "number") then
-                walk(value, path .. "." .. tostring(key), level + 1)
+          local seen, counts = { [_G] = true }, {}
+          local level = { { "_G", _G } }
+          for d = 1, depth do
+            local candidates = {}
+            for _, entry in ipairs(level) do
+              local path, t, n = entry[1], entry[2], 0
+              for key, value in next, t do
+                n = n + 1
+                local kt = type(key)
+                if d < depth and type(value) == "table" and not seen[value] and (kt == "string" or kt == "number") then
+                  candidates[#candidates + 1] = { path .. "." .. tostring(key), value }
+                end
+              end
+              counts[path] = n
+            end
+            sort(candidates, function(a, b) return a[1] < b[1] end)
+            level = {}
+            for _, candidate in ipairs(candidates) do
+              if not seen[candidate[2]] then
+                seen[candidate[2]] = true
+                level[#level + 1] = candidate
               end
             end
-            counts[path] = n
+            if #level == 0 then break end
           end
-          walk(_G, "_G", 1)
           return counts
         end
 
-        return wrap, class, handletype, link, plain, ours, snapshot, debug.traceback
+        -- The message handler of every call from C#: any error value becomes text, then gets its traceback.
+        local traceback = debug.traceback
+        local function handler(err)
+          if type(err) ~= "string" then
+            local meta = getmetatable(err)
+            if meta and meta.__tostring then
+              err = tostring(err)
+            else
+              err = "(error object is a " .. type(err) .. " value)"
+            end
+          end
+          return traceback(err, 2)
+        end
+
+        return wrap, class, handletype, link, plain, ours, snapshot, handler
         """;
 }
