@@ -216,12 +216,13 @@ public sealed unsafe class LuaEnvironment : IDisposable
         return new LuaMemoryData(MemoryBytes, counts, null);
     }
 
-    /// <summary>A full collection, then what grew since <paramref name="baseline"/>.</summary>
+    /// <summary>A full collection, then what grew since <paramref name="baseline"/> (a snapshot or the
+    /// previous check).</summary>
     public LuaMemoryData CheckMemoryGrowth(LuaMemoryData baseline)
     {
         Collect();
         var now = TakeMemorySnapshot();
-        return new LuaMemoryData(now.Bytes, now.TableCounts, baseline);
+        return new LuaMemoryData(now.Bytes, now.TableCounts, baseline.AsBaseline());
     }
 
     /// <summary>Reports (one log block) and releases everything C# still holds of this state, then closes it.</summary>

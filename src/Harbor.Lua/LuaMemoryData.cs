@@ -24,6 +24,10 @@ public sealed class LuaMemoryData
 
     public LuaMemoryData? Baseline { get; }
 
+    /// <summary>This result as a baseline for the next check: its own baseline is dropped, so repeated
+    /// checks do not keep a chain of old results alive.</summary>
+    internal LuaMemoryData AsBaseline() => Baseline is null ? this : new LuaMemoryData(Bytes, TableCounts, null);
+
     /// <summary>Tables that gained entries since the baseline (new tables count from 0), largest gain first.</summary>
     public IReadOnlyList<(string Path, int Before, int After)> Growth()
     {

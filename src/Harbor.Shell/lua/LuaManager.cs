@@ -143,8 +143,7 @@ public class LuaManager : SingletonOjbect
     {
         if (m_luaEnv is null)
             return;
-        var baseline = mMemoryData ?? m_luaEnv.TakeMemorySnapshot();
-        mMemoryData = m_luaEnv.CheckMemoryGrowth(baseline.Baseline is null ? baseline : baseline.Baseline);
+        mMemoryData = m_luaEnv.CheckMemoryGrowth(mMemoryData ?? m_luaEnv.TakeMemorySnapshot());
     }
 
     public void MomoryReport()
@@ -163,7 +162,10 @@ public class LuaManager : SingletonOjbect
         _strand = null;
         if (m_luaEnv is null)
             return;
+        m_luaMoreTab?.Release();
         m_luaMoreTab = null;
+        foreach (var slot in m_luaListTab)
+            slot.Release();
         m_luaListTab.Clear();
         mMemoryData = null;
         m_luaEnv.Collect();

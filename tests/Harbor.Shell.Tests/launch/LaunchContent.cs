@@ -6,7 +6,8 @@ namespace Harbor.Shell.Tests.Launch;
 /// <summary>
 /// A package content root built by the content builder for launch tests: a 2×3 logo, the channel file, two
 /// Lua bundles ("allzclua_game", "allzclua_zstart"), a resource bundle "base", version 3. Optionally a launch
-/// video of a few frames in the package content folder.
+/// video of a few frames in the package content folder, and Lua files of the test's own (paths below
+/// "Assets/allzclua", replacing the default start script and module of the same path).
 /// </summary>
 public sealed class LaunchContent : IDisposable
 {
@@ -14,7 +15,7 @@ public sealed class LaunchContent : IDisposable
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-launch-content-");
 
-    public LaunchContent(string? channel = "fixture", int videoFrames = 0)
+    public LaunchContent(string? channel = "fixture", int videoFrames = 0, IReadOnlyDictionary<string, string>? luaFiles = null)
     {
         string source = Path.Combine(_root.FullName, "source");
         Write(source, "content.json", System.Text.Encoding.UTF8.GetBytes($$"""
@@ -29,6 +30,8 @@ public sealed class LaunchContent : IDisposable
         Write(source, "Assets/allzclua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\n"u8.ToArray());
         Write(source, "Assets/allzclua/game/main.lua", "return {}\n"u8.ToArray());
         Write(source, "Assets/allres/base/note.txt", "note"u8.ToArray());
+        foreach (var (path, text) in luaFiles ?? new Dictionary<string, string>())
+            Write(source, "Assets/allzclua/" + path, System.Text.Encoding.UTF8.GetBytes(text));
 
         PackageRoot = Path.Combine(_root.FullName, "package");
         var errors = new StringWriter();
