@@ -1,5 +1,6 @@
 using Harbor.Desktop;
 using Harbor.Desktop.Gallery;
+using Harbor.Desktop.Platform;
 using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
@@ -39,6 +40,7 @@ int Fail(string reason)
 
 bool LoadScene(GameEngine engine)
 {
+    DesktopPlatform.Install(engine, settings, dataDir);
     if (options.Scene is null)
     {
         ShellBoot.Start(engine, contentDir, dataDir, settings);

@@ -28,6 +28,27 @@ public sealed unsafe class LuaTable : LuaReference
         }
     }
 
+    /// <summary>The number of entries under every kind of key (a raw traversal).</summary>
+    public int Count
+    {
+        get
+        {
+            if (IsReleased)
+                return 0;
+            var L = Environment.State;
+            Push(L);
+            int n = 0;
+            LuaNative.lua_pushnil(L);
+            while (LuaNative.lua_next(L, -2) != 0)
+            {
+                n++;
+                LuaNative.lua_pop(L, 1);
+            }
+            LuaNative.lua_pop(L, 1);
+            return n;
+        }
+    }
+
     public void Set(string key, long value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushinteger(L, value); EndSet(L); } }
 
     public void Set(string key, double value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushnumber(L, value); EndSet(L); } }

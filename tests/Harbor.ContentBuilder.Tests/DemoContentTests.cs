@@ -8,8 +8,11 @@ namespace Harbor.ContentBuilder.Tests;
 /// <summary>The demo content, built and opened as the shell opens it.</summary>
 public sealed class DemoContentTests : IDisposable
 {
-    private static readonly string[] s_assetBundles = ["audio", "data", "ui/login", "uicommon", "uiicons", "uishaders"];
-    private static readonly string[] s_luaBundles = ["allzclua_game", "allzclua_zstart"];
+    // The demo grows screen by screen: its bundles are those of the config's rules (each "<folder>/**"
+    // over a folder of the source) and one Lua bundle per script folder.
+    private static readonly string[] s_assetBundles = ConfiguredBundles();
+    private static readonly string[] s_luaBundles = Directory.GetDirectories(Path.Combine(DemoSource, "Assets", "allzclua"))
+        .Select(folder => "allzclua_" + Path.GetFileName(folder)).Order(StringComparer.Ordinal).ToArray();
 
     private readonly TempFolder _temp = new();
     private readonly BuiltContent _built;
@@ -22,6 +25,19 @@ public sealed class DemoContentTests : IDisposable
 
     public static string DemoSource => typeof(DemoContentTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DemoContentDir").Value!;
+
+    private static string[] ConfiguredBundles()
+    {
+        using var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoSource, "content.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return config.RootElement.GetProperty("bundles").EnumerateArray()
+            .Where(rule => rule.GetProperty("include").EnumerateArray()
+                .Select(include => Path.Combine(DemoSource, include.GetString()!.Replace("/**", "")))
+                .Any(folder => Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any()))
+            .Select(rule => rule.GetProperty("name").GetString()!)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
 
     [Fact]
     public void The_package_folder_holds_hashed_bundles_manifests_record_and_launch_files()

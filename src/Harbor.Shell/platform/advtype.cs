@@ -1,0 +1,5 @@
+/// <summary>The ad networks the game can select.</summary>
+public enum advtype
+{
+    kelvo = 1,
+}
