@@ -6,4 +6,9 @@ if (args.Length > 0 && args[0] == "background-frames")
     BackgroundLoadFrames.Run();
     return;
 }
+if (args.Length > 0 && args[0] == "kcp-loss")
+{
+    KcpLossSimulation.Report();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmark).Assembly).Run(args);
