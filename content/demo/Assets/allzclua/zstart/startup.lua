@@ -21,10 +21,8 @@ end
 function startup.lauchgame()
     local center = harbor.GameCenter.mIns
     local resources = center.m_ResMgr
-    -- A bundle loads after the bundles its assets use.
-    local bundles = resmgr.checkdependencies("ui/demo", true)
-    bundles[#bundles + 1] = "ui/demo"
-    resmgr.loadsyncassetbundle(bundles)
+    -- The bundles its assets use, then the bundle itself.
+    resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
     -- The frame-rate display sits on the main camera.
     resources:LoadRootSyncMold("ui/demo", "democamera")
     local usable = center.m_RootUI.Transform:Find("uiadapt").SceneObject
