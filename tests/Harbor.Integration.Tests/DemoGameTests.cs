@@ -61,6 +61,18 @@ public sealed class DemoGameTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_buttons_open_the_other_screens_over_the_main_screen()
+    {
+        var screen = RunUntilMainScreen();
+        Assert.Null(_engine.Find("platformsettings"));
+
+        Tap(CentreOf(screen, "Menu/Settings"));
+
+        Assert.True(_engine.Find("platformsettings") is { ActiveInHierarchy: true });
+        Assert.DoesNotContain(Lines(), line => line.Contains("screen cannot open"));
+    }
+
+    [Fact]
     public void The_clock_line_is_scheduled_on_the_screen_and_the_frame_rate_is_shown()
     {
         var screen = RunUntilMainScreen();

@@ -103,7 +103,6 @@ end
 function M.show(parent)
     if not screen then
         local bundles = resmgr.checkdependencies(BUNDLE, true)
-        bundles[#bundles + 1] = BUNDLE
         resmgr.loadsyncassetbundle(bundles)
         screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, BUNDLE, "platformsettings")
         bind()

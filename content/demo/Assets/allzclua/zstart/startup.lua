@@ -54,6 +54,24 @@ function startup.lauchgame()
         error("raised on purpose by the demo (Esc)")
     end)
 
+    -- The other demo screens open over this one; each has its own way back.
+    local screens = {
+        Scenes = { "scenedemo.menu", function() end },
+        Settings = { "platformdemo.settings" },
+        Effects = { "platformdemo.effects" },
+        Chat = { "netdemo.chat" },
+        Update = { "updatedemo.update" },
+    }
+    for name, entry in pairs(screens) do
+        local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
+        button.OnClick:AddListener(function()
+            local ok, err = pcall(function() require(entry[1]).show(usable, entry[2]) end)
+            if not ok then
+                zxlogger.lualogwarning("demo: the " .. name .. " screen cannot open: " .. tostring(err))
+            end
+        end)
+    end
+
     rendertool.setshowfps(true)
     zxlogger.lualoginfo("demo: started, " .. hello.greeting())
 end
