@@ -10,7 +10,8 @@ namespace Harbor.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's frame in the window's GL context, in the render phase: the enabled cameras by
-/// depth (those with a target texture first), each cleared as it asks and followed by its canvases,
+/// depth (those with a target texture first), each cleared as it asks, then its scene (renderers and
+/// projectors, depth-tested) and then its canvases,
 /// then the overlay canvases by sorting order. Each draw-list batch is one indexed draw call with its
 /// shader, material uniforms, texture, scissor and stencil state. GL state Raylib relies on is
 /// restored afterwards, so Raylib drawing later in the frame (the GUI pass) works as usual.
@@ -19,7 +20,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
 {
     private const int ReleaseInterval = 120;
     private const int FloatUniform = (int)ShaderUniformDataType.Float;
-    private const int Vec4Uniform = (int)ShaderUniformDataType.Vec4;
     private const int IntUniform = (int)ShaderUniformDataType.Int;
     private const int One = 1;
     private const int SrcAlpha = 0x0302;
@@ -30,6 +30,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly UISystem _ui;
     private readonly GpuTextures _textures = new();
     private readonly ShaderCache _shaders = new();
+    private readonly ScenePass _scene;
     private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIDrawList> _unusedLists = new();
     private readonly List<Camera> _cameras = new();
@@ -57,10 +58,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (!Gl.Load()) throw new InvalidOperationException("The OpenGL entry points the renderer needs were not found.");
         _engine = engine;
         _ui = UISystem.For(engine);
+        _scene = new ScenePass(engine, _textures);
         engine.RenderPhase += Render;
     }
 
-    /// <summary>Draw calls (one per batch drawn) of the last render.</summary>
+    /// <summary>Draw calls (one per UI batch and one per scene mesh drawn) of the last render.</summary>
     public int DrawCalls { get; private set; }
 
     // The render phase: the cameras and canvases of the engine as they are now.
@@ -70,6 +72,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         if (_frame % ReleaseInterval == 0) _textures.ReleaseDestroyed();
+        _scene.BeginFrame(_frame);
         // Whatever Raylib batched so far goes first, before we take the GL state over.
         Rlgl.DrawRenderBatchActive();
         BeginState();
@@ -88,6 +91,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         {
             EndState();
         }
+        DrawCalls += _scene.DrawCalls;
         ReleaseUnusedLists();
     }
 
@@ -110,6 +114,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (target is not null) BindTexture(target, pixels);
             else BindScreen(pixels);
             Clear(camera, pixels);
+            _scene.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
             {
                 if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
@@ -326,41 +331,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             var flag = maskWrite ? 1f : 0f;
             Rlgl.SetUniform(shader.MaskWrite, &flag, FloatUniform, 1);
         }
-        SetProperties(shader, material);
-    }
-
-    private void SetProperties(CompiledShader shader, Material material)
-    {
-        var properties = shader.Program.Properties;
-        var textureUnit = 1;
-        for (var i = 0; i < properties.Count; i++)
-        {
-            var location = shader.PropertyLocations[i];
-            if (location < 0) continue;
-            var property = properties[i];
-            switch (property.Kind)
-            {
-                case ShaderPropertyKind.Float:
-                    var f = material.GetFloat(property.Name);
-                    Rlgl.SetUniform(location, &f, FloatUniform, 1);
-                    break;
-                case ShaderPropertyKind.Color:
-                    var c = material.GetColor(property.Name).ToVector4();
-                    Rlgl.SetUniform(location, &c, Vec4Uniform, 1);
-                    break;
-                case ShaderPropertyKind.Vector:
-                    var v = material.GetVector(property.Name);
-                    Rlgl.SetUniform(location, &v, Vec4Uniform, 1);
-                    break;
-                case ShaderPropertyKind.Texture:
-                    var unit = textureUnit++;
-                    Rlgl.ActiveTextureSlot(unit);
-                    Rlgl.EnableTexture(_textures.Bind(material.GetTexture(property.Name)));
-                    Rlgl.SetUniform(location, &unit, IntUniform, 1);
-                    Rlgl.ActiveTextureSlot(0);
-                    break;
-            }
-        }
+        MaterialUniforms.Apply(shader, material, _textures);
     }
 
     private void ApplyMainTexture(Texture? texture)
@@ -420,6 +391,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _engine.RenderPhase -= Render;
         foreach (var gpu in _lists.Values) gpu.Dispose();
         _lists.Clear();
+        _scene.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         EngineLog.Info($"Renderer closed after {_frame} frames.");

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Harbor.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls rlgl does not wrap: stencil state, indexed drawing with 32-bit indices and the
+/// The few OpenGL calls rlgl does not wrap: stencil state, the depth test's function, indexed drawing with 32-bit indices and the
 /// depth-stencil buffer of render textures. The entry points come from Raylib's own GL loader (its
 /// exported function pointers, valid once the window is open), else from the system GL library.
 /// </summary>
@@ -14,7 +14,9 @@ internal static unsafe class Gl
     public const uint UnsignedInt = 0x1405;
     public const uint StencilTest = 0x0B90;
     public const uint ScissorTest = 0x0C11;
+    public const uint Less = 0x0201;
     public const uint Equal = 0x0202;
+    public const uint LessOrEqual = 0x0203;
     public const uint Always = 0x0207;
     public const uint Keep = 0x1E00;
     public const uint Incr = 0x1E02;
@@ -36,6 +38,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<float, float, float, float, void> s_clearColor;
     private static delegate* unmanaged<uint, void> s_clear;
     private static delegate* unmanaged<uint, int, uint, nint, void> s_drawElements;
+    private static delegate* unmanaged<uint, void> s_depthFunc;
     private static delegate* unmanaged<int, uint*, void> s_genRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
@@ -72,13 +75,15 @@ internal static unsafe class Gl
         s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Find("glClearColor");
         s_clear = (delegate* unmanaged<uint, void>)Find("glClear");
         s_drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Find("glDrawElements");
+        s_depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
         s_genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
         s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
         s_renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Find("glRenderbufferStorage");
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
 
         IsLoaded = s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null
-            && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null;
+            && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null
+            && s_depthFunc != null;
         HasRenderbuffers = s_genRenderbuffers != null && s_bindRenderbuffer != null
             && s_renderbufferStorage != null && s_framebufferRenderbuffer != null;
         return IsLoaded;
@@ -104,6 +109,7 @@ internal static unsafe class Gl
     public static void ClearStencil(int value) => s_clearStencil(value);
     public static void ClearColor(float r, float g, float b, float a) => s_clearColor(r, g, b, a);
     public static void Clear(uint mask) => s_clear(mask);
+    public static void DepthFunc(uint function) => s_depthFunc(function);
 
     /// <summary>Draws triangles from the bound element buffer, <paramref name="count"/> 32-bit indices from <paramref name="first"/>.</summary>
     public static void DrawTriangles(int first, int count) => s_drawElements(Triangles, count, UnsignedInt, first * sizeof(uint));

@@ -41,6 +41,9 @@ internal static class AssetDecoders
                 return Decode<SpriteRecord>(bytes, out prepared, out problem);
             case AssetType.Material:
                 return Decode<MaterialRecord>(bytes, out prepared, out problem);
+            case AssetType.Mesh:
+                prepared = MeshRecord.Decode(bytes, out problem);
+                return prepared is not null;
             case AssetType.SpriteAtlas:
                 if (!Decode<SpriteAtlasRecord>(bytes, out var decoded, out problem)) return false;
                 var atlas = (SpriteAtlasRecord)decoded;
@@ -109,6 +112,9 @@ internal static class AssetDecoders
                 break;
             case MaterialRecord material:
                 result = CreateMaterial(name, material, scope, out problem);
+                break;
+            case MeshRecord mesh:
+                result = mesh.ToMesh(name);
                 break;
             case MoldDocument mold:
                 result = TemplateBuilder.Build(engine, mold, scope, out problem);

@@ -31,4 +31,7 @@ public enum AssetType : byte
 
     /// <summary>An <see cref="AssetBundleManifest"/> in its own encoding (UTF-8 JSON).</summary>
     Manifest = 9,
+
+    /// <summary>A <see cref="MeshRecord"/> (UTF-8 JSON), loaded as a <see cref="Rendering.Mesh"/>.</summary>
+    Mesh = 10,
 }

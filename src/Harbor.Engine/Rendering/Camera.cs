@@ -73,6 +73,12 @@ public sealed class Camera : Behaviour, ICanvasCamera
     /// <summary>Drawing order among cameras: higher draws later (over the others).</summary>
     public float Depth { get; set; }
 
+    /// <summary>Bit mask of the layers whose renderers this camera draws; all of them by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>True when this camera draws renderers on <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     public Color BackgroundColor { get; set; } = Color.Black;

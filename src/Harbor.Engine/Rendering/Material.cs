@@ -6,6 +6,12 @@ namespace Harbor.Engine.Rendering;
 /// <summary>A shader name with named properties (floats, colours, vectors, textures) and a render queue.</summary>
 public sealed class Material : EngineObject
 {
+    /// <summary>The queue of opaque geometry, drawn first and writing depth.</summary>
+    public const int GeometryQueue = 2000;
+
+    /// <summary>Queues up to this one are opaque: they write depth and draw near to far.</summary>
+    public const int LastOpaqueQueue = 2500;
+
     /// <summary>The queue of transparent geometry, where UI draws.</summary>
     public const int TransparentQueue = 3000;
 

@@ -20,6 +20,7 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.Template => TemplateReferences.Resolve(asset, File.ReadAllBytes(asset.FullPath), index, uses),
             AssetType.Font => Font(asset),
             AssetType.Audio => Audio(asset),
+            AssetType.Mesh => Mesh(asset),
             _ => File.ReadAllBytes(asset.FullPath),
         };
         return new CompiledAsset(asset, data, uses);
@@ -78,6 +79,10 @@ public sealed class AssetCompiler(AssetIndex index)
         foreach (var p in properties.Element.EnumerateObject()) values[p.Name] = read(properties, p.Name);
         return values;
     }
+
+    /// <summary>Source form: the stored form (<see cref="MeshRecord"/>), checked and written again compactly.</summary>
+    private static byte[] Mesh(PlannedAsset asset) =>
+        MeshRecord.Decode(File.ReadAllBytes(asset.FullPath), out var problem)?.Encode() ?? throw new BuildException(asset.FullPath, $"not a usable mesh: {problem}");
 
     private static byte[] Font(PlannedAsset asset)
     {

@@ -61,6 +61,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>The graphic's own material, or the default one; setting null goes back to the default.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public virtual Material Material
     {
         get => _material ?? DefaultMaterial;

@@ -1,0 +1,170 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
+using Harbor.Lua;
+using Harbor.Shell;
+
+namespace Harbor.Bench;
+
+/// <summary>
+/// One frame of a script moving 1,000 objects: <c>ztransform.setlocalposition</c> then
+/// <c>ztransform.getposition</c> for each, from a Lua loop, against the same work written in C# on the
+/// engine's transforms. <c>CSharpThroughWrappers</c> calls the same wrappers from C# (the node-id lookup
+/// without the binding), <c>LuaLoopAlone</c> is the Lua loop reading the ids without calling anything.
+/// The objects sit <see cref="Depth"/> levels below a scene root, as they would under a screen.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class TransformApiBenchmark
+{
+    private const int Objects = 1_000;
+
+    private const string Script = """
+        local setlocalposition, getposition = ztransform.setlocalposition, ztransform.getposition
+        tick = 0
+        function moveall()
+          local t = tick + 1
+          tick = t
+          local sum = 0
+          for i = 1, #ids do
+            local id = ids[i]
+            setlocalposition(id, nil, i, t, 0)
+            local x, y, z = getposition(id, nil)
+            sum = sum + x + y + z
+          end
+          total = sum
+        end
+        function loopalone()
+          local sum = 0
+          for i = 1, #ids do sum = sum + ids[i] end
+          total = sum
+        end
+        """;
+
+    private readonly Transform[] _transforms = new Transform[Objects];
+    private readonly int[] _ids = new int[Objects];
+    private DirectoryInfo _folder = null!;
+    private LuaEnvironment _lua = null!;
+    private LuaFunction _moveAll = null!, _loopAlone = null!;
+    private readonly List<string> _errors = [];
+    private int _tick;
+
+    [Params(1, 3)]
+    public int Depth { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("harbor-bench-transform-");
+        var package = _folder.CreateSubdirectory("package").FullName;
+        var data = _folder.CreateSubdirectory("data").FullName;
+        var engine = new GameEngine(new HeadlessHost(720, 1280));
+        ShellEnvironment.Start(engine, package, data, Settings.Empty);
+
+        var parent = new SceneObject(engine, "screen").Transform;
+        parent.LocalPosition = new Vector3(360, 640, 0);
+        for (var level = 1; level < Depth; level++)
+        {
+            var next = new SceneObject(engine, "layer" + level).Transform;
+            next.SetParent(parent, false);
+            next.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            parent = next;
+        }
+        for (var i = 0; i < Objects; i++)
+        {
+            var obj = new SceneObject(engine, "item" + i);
+            obj.Transform.SetParent(parent, false);
+            _transforms[i] = obj.Transform;
+            _ids[i] = GameNode.CheckId(obj);
+        }
+
+        _lua = new LuaEnvironment();
+        _lua.ScriptError += _errors.Add;
+        RegisterShellExports(_lua);
+        Run(Script + "\nids = { " + string.Join(", ", _ids) + " }");
+        _moveAll = (LuaFunction)_lua.GetGlobal("moveall")!;
+        _loopAlone = (LuaFunction)_lua.GetGlobal("loopalone")!;
+        Verify();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _moveAll.Release();
+        _loopAlone.Release();
+        _lua.Dispose();
+        _folder.Delete(recursive: true);
+    }
+
+    [Benchmark]
+    public void Lua() => Call(_moveAll);
+
+    [Benchmark(Baseline = true)]
+    public float CSharp()
+    {
+        var t = ++_tick;
+        var sum = 0f;
+        var transforms = _transforms;
+        for (var i = 0; i < transforms.Length; i++)
+        {
+            transforms[i].LocalPosition = new Vector3(i + 1, t, 0);
+            var p = transforms[i].Position;
+            sum += p.X + p.Y + p.Z;
+        }
+        return sum;
+    }
+
+    [Benchmark]
+    public float CSharpThroughWrappers()
+    {
+        var t = ++_tick;
+        var sum = 0f;
+        var ids = _ids;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            float x = 0, y = 0, z = 0;
+            ztransform.setlocalposition(ids[i], null, i + 1, t, 0);
+            ztransform.getposition(ids[i], null, ref x, ref y, ref z);
+            sum += x + y + z;
+        }
+        return sum;
+    }
+
+    [Benchmark]
+    public void LuaLoopAlone() => Call(_loopAlone);
+
+    // The shell's generated registration is internal to its assembly; the benchmark reaches it once, at setup.
+    private static void RegisterShellExports(LuaEnvironment lua)
+    {
+        var exports = typeof(ztransform).Assembly.GetType("Harbor.Lua.Generated.LuaExports", throwOnError: true)!;
+        exports.GetMethod("RegisterAll")!.Invoke(null, [lua]);
+    }
+
+    /// <summary>The Lua frame must move the objects and read back the world positions the C# frame computes.</summary>
+    private void Verify()
+    {
+        Call(_moveAll);
+        var expected = 0.0;
+        for (var i = 0; i < Objects; i++)
+        {
+            var p = _transforms[i].Position;
+            expected += p.X + p.Y + p.Z;
+            if (_transforms[i].LocalPosition != new Vector3(i + 1, 1, 0))
+                throw new InvalidOperationException($"item{i} is at {_transforms[i].LocalPosition}");
+        }
+        var total = Convert.ToDouble(_lua.GetGlobal("total"));
+        if (Math.Abs(total - expected) > Math.Abs(expected) * 1e-5)
+            throw new InvalidOperationException($"Lua read back {total}, expected {expected}");
+    }
+
+    private void Run(string code)
+    {
+        if (!_lua.DoString(code, "=bench")) throw new InvalidOperationException(string.Join("\n", _errors));
+    }
+
+    private void Call(LuaFunction function)
+    {
+        if (!function.Call()) throw new InvalidOperationException(_errors[^1]);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>A registry program's fragment shader compiled behind the scene pass's vertex shader, with the extra uniform locations that pass sets.</summary>
+internal sealed class MeshShader
+{
+    public MeshShader(CompiledShader compiled)
+    {
+        Compiled = compiled;
+        Model = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "matModel");
+        Lit = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "lit");
+        Projector = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "projector");
+    }
+
+    public CompiledShader Compiled { get; }
+
+    public int Model { get; }
+
+    /// <summary>Location of the flag that turns lighting on for meshes with normals (-1 when unused).</summary>
+    public int Lit { get; }
+
+    /// <summary>Location of the projector matrix (decal shader only, else -1).</summary>
+    public int Projector { get; }
+}

@@ -1,0 +1,66 @@
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 of the scene pass. Scene meshes draw with the registry's fragment shaders (the same ones
+/// the UI uses, so a grey or black material looks the same on a sprite in the world) behind this
+/// vertex shader, which takes world-space meshes and lights those that have normals with one fixed
+/// light from the upper left.
+/// </summary>
+internal static class MeshShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform float lit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        const vec3 towardLight = vec3(-0.40, 0.80, -0.45);
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            float light = 1.0;
+            if (lit > 0.5)
+            {
+                vec3 normal = normalize(mat3(matModel) * vertexNormal);
+                light = 0.45 + 0.55 * max(dot(normal, normalize(towardLight)), 0.0);
+            }
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A projector's picture on a mesh: the mesh's world points are carried into the projector's clip space.</summary>
+    public const string DecalVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 projector;
+        out vec4 projected;
+        void main()
+        {
+            projected = projector * (matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DecalFragment = """
+        #version 330
+        in vec4 projected;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            if (projected.w <= 0.0) discard;
+            vec3 ndc = projected.xyz / projected.w;
+            if (any(greaterThan(abs(ndc), vec3(1.0)))) discard;
+            finalColor = texture(texture0, ndc.xy * 0.5 + 0.5) * _Color;
+        }
+        """;
+}

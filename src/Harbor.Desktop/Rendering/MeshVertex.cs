@@ -1,0 +1,15 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Harbor.Engine.UI;
+
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>One vertex of a scene mesh as the GPU reads it (36 bytes).</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct MeshVertex
+{
+    public Vector3 Position;
+    public Vector2 Uv;
+    public Vector3 Normal;
+    public Color32 Color;
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Harbor.Engine.Core;
+using Harbor.Engine.Rendering;
+using Raylib_cs;
+using Mesh = Harbor.Engine.Rendering.Mesh;
+
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>
+/// Draws what a camera sees of the scene into the bound target, before the camera's canvases: the
+/// camera's <see cref="SceneDrawList"/> with depth testing (opaque draws write depth, the others do
+/// not), then each projector's picture on the meshes it reaches. Leaves depth testing off again for
+/// the UI.
+/// </summary>
+internal sealed unsafe class ScenePass : IDisposable
+{
+    private const int FloatUniform = (int)ShaderUniformDataType.Float;
+    private const int IntUniform = (int)ShaderUniformDataType.Int;
+    private const int ReleaseAfterFrames = 120;
+
+    private readonly GameEngine _engine;
+    private readonly GpuTextures _textures;
+    private readonly MeshShaderCache _shaders = new();
+    private readonly SceneDrawList _list = new();
+    private readonly MeshStaging _staging = new();
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuMesh> _unused = new();
+    private long _frame;
+
+    public ScenePass(GameEngine engine, GpuTextures textures)
+    {
+        _engine = engine;
+        _textures = textures;
+    }
+
+    /// <summary>Draw calls of the frame so far.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        DrawCalls = 0;
+        if (frame % ReleaseAfterFrames == 0) ReleaseUnused();
+    }
+
+    public void Draw(Camera camera)
+    {
+        _list.Build(camera);
+        var draws = _list.Draws;
+        if (draws.Count == 0) return;
+        var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Less);
+        for (var i = 0; i < draws.Count; i++) DrawMesh(draws[i], viewProjection);
+        DrawProjectors(draws, viewProjection);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawMesh(in SceneDraw draw, Matrix4x4 viewProjection)
+    {
+        var shader = _shaders.Get(draw.Material.ShaderName);
+        var compiled = shader.Compiled;
+        Rlgl.EnableShader(compiled.Id);
+        SetMatrices(shader, draw.LocalToWorld, viewProjection);
+        var unit = 0;
+        Rlgl.SetUniform(compiled.MainTexture, &unit, IntUniform, 1);
+        var off = 0f;
+        if (compiled.MaskWrite >= 0) Rlgl.SetUniform(compiled.MaskWrite, &off, FloatUniform, 1);
+        if (shader.Lit >= 0)
+        {
+            var lit = draw.Mesh.HasNormals ? 1f : 0f;
+            Rlgl.SetUniform(shader.Lit, &lit, FloatUniform, 1);
+        }
+        MaterialUniforms.Apply(compiled, draw.Material, _textures);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
+        if (draw.IsOpaque) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        DrawBuffers(draw.Mesh);
+    }
+
+    private void DrawProjectors(IReadOnlyList<SceneDraw> draws, Matrix4x4 viewProjection)
+    {
+        var projectors = Projector.GetAll(_engine);
+        if (projectors.Count == 0) return;
+        var decal = _shaders.Decal();
+        if (decal is null) return;
+        var compiled = decal.Compiled;
+        Rlgl.DisableDepthMask();
+        // The decal lies exactly on the mesh drawn before it.
+        Gl.DepthFunc(Gl.LessOrEqual);
+        Rlgl.EnableShader(compiled.Id);
+        var unit = 0;
+        Rlgl.SetUniform(compiled.MainTexture, &unit, IntUniform, 1);
+        for (var p = 0; p < projectors.Count; p++)
+        {
+            var projector = projectors[p];
+            var material = projector.Material;
+            if (!projector.IsActiveAndEnabled || !EngineObject.Alive(material)) continue;
+            Rlgl.SetUniformMatrix(decal.Projector, Matrix4x4.Transpose(projector.ViewProjectionMatrix));
+            MaterialUniforms.Apply(compiled, material!, _textures);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_textures.Bind(material!.MainTexture));
+            for (var i = 0; i < draws.Count; i++)
+            {
+                var draw = draws[i];
+                if (!draw.ReceivesProjectors || !projector.Affects(draw.Renderer.SceneObject.Layer)) continue;
+                SetMatrices(decal, draw.LocalToWorld, viewProjection);
+                DrawBuffers(draw.Mesh);
+            }
+        }
+        Gl.DepthFunc(Gl.Less);
+    }
+
+    // GLSL multiplies column vectors, the engine row vectors: each matrix goes up transposed.
+    private static void SetMatrices(MeshShader shader, Matrix4x4 localToWorld, Matrix4x4 viewProjection)
+    {
+        Rlgl.SetUniformMatrix(shader.Compiled.Mvp, Matrix4x4.Transpose(localToWorld * viewProjection));
+        if (shader.Model >= 0) Rlgl.SetUniformMatrix(shader.Model, Matrix4x4.Transpose(localToWorld));
+    }
+
+    private void DrawBuffers(Mesh mesh)
+    {
+        var gpu = Upload(mesh);
+        if (gpu.IndexCount == 0) return;
+        Gl.DrawTriangles(0, gpu.IndexCount);
+        DrawCalls++;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.GpuResource is not GpuMesh gpu || !ReferenceEquals(gpu.Owner, this))
+        {
+            gpu = new GpuMesh(this, mesh);
+            mesh.GpuResource = gpu;
+            _meshes.Add(gpu);
+        }
+        gpu.LastUsedFrame = _frame;
+        gpu.Bind(_staging);
+        return gpu;
+    }
+
+    // Buffers of meshes that were destroyed or have not been drawn for a while (their renderer went away).
+    private void ReleaseUnused()
+    {
+        for (var i = 0; i < _meshes.Count; i++)
+        {
+            var gpu = _meshes[i];
+            if (!gpu.Mesh.IsAlive || _frame - gpu.LastUsedFrame > ReleaseAfterFrames) _unused.Add(gpu);
+        }
+        for (var i = 0; i < _unused.Count; i++)
+        {
+            var gpu = _unused[i];
+            gpu.Dispose();
+            _meshes.Remove(gpu);
+            if (ReferenceEquals(gpu.Mesh.GpuResource, gpu)) gpu.Mesh.GpuResource = null;
+        }
+        _unused.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes) gpu.Dispose();
+        _meshes.Clear();
+        _shaders.Dispose();
+    }
+}

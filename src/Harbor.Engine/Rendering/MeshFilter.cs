@@ -1,0 +1,9 @@
+using Harbor.Engine.Core;
+
+namespace Harbor.Engine.Rendering;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}
