@@ -51,13 +51,13 @@ public static class nettool
     public static long timestamp => TimestampAt(DateTime.UtcNow);
 
     /// <summary>The device can reach a network by any means.</summary>
-    public static bool isconnect => ReachabilityOverride() ?? HasUsableInterface(areaOnly: false);
+    public static bool isconnect => ReachabilityOverride() ?? Interfaces().Any;
 
     /// <summary>The device reaches the network through a carrier's data network; a desktop has none.</summary>
     public static bool isdatanetwork => false;
 
     /// <summary>The device reaches the network through a local-area network (Wi-Fi or cable).</summary>
-    public static bool isareanetwork => ReachabilityOverride() ?? HasUsableInterface(areaOnly: true);
+    public static bool isareanetwork => ReachabilityOverride() ?? Interfaces().Area;
 
     /// <summary>Percent-encodes <paramref name="param"/> as UTF-8; letters, digits and "-._~" stay as they are.</summary>
     public static string doescapeurl(string? param) => param is null ? string.Empty : Uri.EscapeDataString(param);
@@ -170,8 +170,27 @@ public static class nettool
         return null;
     }
 
+    // Listing the interfaces takes most of a millisecond and downloads ask before every file, so the answer
+    // is kept for a second: a change of the machine's network shows within that.
+    const long ReachabilityCacheMilliseconds = 1000;
+    static volatile ReachabilitySnapshot? s_reachability;
+
+    sealed record ReachabilitySnapshot(long AtMilliseconds, bool Any, bool Area);
+
+    static ReachabilitySnapshot Interfaces()
+    {
+        long now = Environment.TickCount64;
+        var known = s_reachability;
+        if (known is not null && now - known.AtMilliseconds < ReachabilityCacheMilliseconds)
+            return known;
+        var (any, area) = ListInterfaces();
+        var fresh = new ReachabilitySnapshot(now, any, area);
+        s_reachability = fresh;
+        return fresh;
+    }
+
     // An interface that is up and leads off the machine; wireless and cable count as local-area networks.
-    static bool HasUsableInterface(bool areaOnly)
+    static (bool Any, bool Area) ListInterfaces()
     {
         NetworkInterface[] interfaces;
         try
@@ -180,16 +199,18 @@ public static class nettool
         }
         catch (NetworkInformationException)
         {
-            return false;
+            return (false, false);
         }
+        bool any = false, area = false;
         foreach (var adapter in interfaces)
         {
             if (adapter.OperationalStatus != OperationalStatus.Up) continue;
             var type = adapter.NetworkInterfaceType;
             if (type is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-            if (!areaOnly || IsAreaNetwork(type)) return true;
+            any = true;
+            area |= IsAreaNetwork(type);
         }
-        return false;
+        return (any, area);
     }
 
     static bool IsAreaNetwork(NetworkInterfaceType type) => type is NetworkInterfaceType.Wireless80211

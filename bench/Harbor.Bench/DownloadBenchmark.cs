@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
+using Harbor.Shell;
+using Managers;
+
+namespace Harbor.Bench;
+
+/// <summary>
+/// Download batches from a local Kestrel server through the download engine (MD5 test, one transfer thread
+/// per file, the next file scheduled by the next frame, frames run back to back), against curl fetching the
+/// same files one after another: in one process (connection kept alive) and, for the small files, one
+/// process per file. Two fixtures: 200 files of 256 KB, one file of 200 MB. <c>CurlAndMd5</c> adds the MD5
+/// of what curl wrote, for the cost of the digest alone. The engine runs with the default settings
+/// (reachability read from the network interfaces before each file) and with reachability forced on.
+/// </summary>
+[Config(typeof(DownloadBenchmarkConfig))]
+[CategoriesColumn]
+public class DownloadBenchmark
+{
+    private const string SmallFiles = "200 files of 256 KB";
+    private const string LargeFile = "one file of 200 MB";
+    private const int SmallCount = 200;
+    private const int SmallSize = 256 * 1024;
+    private const int LargeSize = 200 * 1024 * 1024;
+
+    private string _root = "";
+    private ContentServer _server = null!;
+    private (string Name, string Md5)[] _small = [];
+    private (string Name, string Md5) _large;
+    private HeadlessHost _host = null!;
+    private DownLoadManager _manager = null!;
+
+    [GlobalSetup(Targets = [nameof(EngineSmallReachabilityForced), nameof(EngineLargeReachabilityForced)])]
+    public void SetupReachabilityForced() => Setup(Settings.FromJson("""{ "network": { "reachability": "on" } }""", "benchmark"));
+
+    [GlobalSetup]
+    public void SetupDefault() => Setup(Settings.Empty);
+
+    private void Setup(Settings settings)
+    {
+        _root = Path.Combine(Path.GetTempPath(), "harbor-bench-download");
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        Directory.CreateDirectory(Path.Combine(_root, "curl"));
+        var random = new Random(7);
+        var files = new Dictionary<string, byte[]>();
+        _small = new (string, string)[SmallCount];
+        for (var i = 0; i < SmallCount; i++)
+        {
+            var body = new byte[SmallSize];
+            random.NextBytes(body);
+            files[$"small{i:D3}.dat"] = body;
+            _small[i] = ($"small{i:D3}.dat", Convert.ToHexStringLower(MD5.HashData(body)));
+        }
+        var large = new byte[LargeSize];
+        random.NextBytes(large);
+        files["large.dat"] = large;
+        _large = ("large.dat", Convert.ToHexStringLower(MD5.HashData(large)));
+        _server = new ContentServer(files);
+
+        _host = new HeadlessHost(64, 48);
+        ShellEnvironment.Start(new GameEngine(_host), Path.Combine(_root, "package"), Path.Combine(_root, "data"), settings);
+        _manager = GameCenter.mIns.m_DownLoadMgr;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory(SmallFiles)]
+    public void CurlSmall() => Curl(_small);
+
+    [Benchmark, BenchmarkCategory(SmallFiles)]
+    public void CurlProcessPerFileSmall()
+    {
+        foreach (var file in _small) Curl([file]);
+    }
+
+    [Benchmark, BenchmarkCategory(SmallFiles)]
+    public void CurlAndMd5Small() => CurlAndMd5(_small);
+
+    [Benchmark, BenchmarkCategory(SmallFiles)]
+    public void EngineSmall() => Download(_small);
+
+    [Benchmark, BenchmarkCategory(SmallFiles)]
+    public void EngineSmallReachabilityForced() => Download(_small);
+
+    [Benchmark(Baseline = true), BenchmarkCategory(LargeFile)]
+    public void CurlLarge() => Curl([_large]);
+
+    [Benchmark, BenchmarkCategory(LargeFile)]
+    public void CurlAndMd5Large() => CurlAndMd5([_large]);
+
+    [Benchmark, BenchmarkCategory(LargeFile)]
+    public void EngineLarge() => Download([_large]);
+
+    [Benchmark, BenchmarkCategory(LargeFile)]
+    public void EngineLargeReachabilityForced() => Download([_large]);
+
+    private void Download((string Name, string Md5)[] files)
+    {
+        var sequeue = _manager.InitDownLoad();
+        int status = 0;
+        _manager.SetCompleteCallback(sequeue, (code, _) => status = code);
+        foreach (var (name, md5) in files)
+            _manager.JoinDownLoad(sequeue, Path.Combine(pathtool.loadabrespath, name), md5, 0, [_server.Url(name)]);
+        _manager.StartDownLoad(sequeue);
+        while (status == 0) _host.Step(1, 1000.0 / 60);
+        // One more frame removes the finished batch.
+        _host.Step(1, 1000.0 / 60);
+        if (status != 200) throw new InvalidOperationException($"The download ended with {status}.");
+    }
+
+    private void Curl((string Name, string Md5)[] files)
+    {
+        var start = new ProcessStartInfo(DownloadBenchmarkConfig.CurlPath()!) { UseShellExecute = false };
+        foreach (var arg in new[] { "--silent", "--show-error", "--fail" }) start.ArgumentList.Add(arg);
+        foreach (var (name, _) in files)
+        {
+            start.ArgumentList.Add("--output");
+            start.ArgumentList.Add(CurlTarget(name));
+            start.ArgumentList.Add(_server.Url(name));
+        }
+        using var curl = Process.Start(start)!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl ended with {curl.ExitCode}.");
+    }
+
+    private void CurlAndMd5((string Name, string Md5)[] files)
+    {
+        Curl(files);
+        foreach (var (name, md5) in files)
+        {
+            if (Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(CurlTarget(name)))) != md5)
+                throw new InvalidOperationException($"curl wrote a wrong {name}.");
+        }
+    }
+
+    private string CurlTarget(string name) => Path.Combine(_root, "curl", name);
+}
