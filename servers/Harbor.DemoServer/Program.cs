@@ -3,4 +3,7 @@ var builder = WebApplication.CreateBuilder(args);
 builder.WebHost.UseUrls(builder.Configuration["urls"] ?? "http://127.0.0.1:5080");
 var app = builder.Build();
 app.MapGet("/", () => "Harbor demo server");
+// Content updates from the sets built into "updates/" next to the server (--updates DIR), and the HTTP API.
+Harbor.DemoServer.Content.ContentEndpoints.MapDemoContent(app, builder.Configuration["updates"] ?? Path.Combine(AppContext.BaseDirectory, "updates"));
+Harbor.DemoServer.Api.ApiEndpoints.MapDemoApi(app);
 app.Run();

@@ -1,12 +1,19 @@
+using Harbor.ContentBuilder.Overlay;
+using Harbor.ContentBuilder.Signing;
 using Harbor.ContentBuilder.Update;
 
 namespace Harbor.ContentBuilder;
 
-/// <summary>The command line: "build SOURCE_DIR --out OUT_DIR" and "update OLD_OUT NEW_OUT --out SET_DIR --base-url URL".</summary>
+/// <summary>
+/// The command line: "build SOURCE_DIR [--overlay DIR]... --out OUT_DIR", "update OLD_OUT NEW_OUT --out SET_DIR
+/// --base-url URL [--signing-key PEM]" and "keygen --out PEM".
+/// </summary>
 public static class BuilderCli
 {
     public const string Usage =
-        "usage: harbor-content build SOURCE_DIR --out OUT_DIR | update OLD_OUT NEW_OUT --out SET_DIR --base-url URL";
+        "usage: harbor-content build SOURCE_DIR [--overlay DIR]... --out OUT_DIR"
+        + " | update OLD_OUT NEW_OUT --out SET_DIR --base-url URL [--signing-key PEM]"
+        + " | keygen --out PEM";
 
     /// <summary>Runs one command; 0 on success, 1 with one line on <paramref name="stderr"/> on any failure.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -17,19 +24,29 @@ public static class BuilderCli
             {
                 case "build":
                 {
-                    var (positional, options) = Split(args[1..], "--out");
+                    var (positional, options, overlays) = Split(args[1..], ["--out"], "--overlay");
                     if (positional.Count != 1 || !options.TryGetValue("--out", out string? outDir)) return UsageError(stderr);
-                    var result = Pipeline.ContentBuild.Run(positional[0], outDir);
+                    var result = Build(positional[0], overlays, outDir);
                     stdout.WriteLine($"built {result.BundleCount} bundles ({result.LuaBundleCount} Lua) into {outDir}");
                     return 0;
                 }
                 case "update":
                 {
-                    var (positional, options) = Split(args[1..], "--out", "--base-url");
+                    var (positional, options, _) = Split(args[1..], ["--out", "--base-url", "--signing-key"]);
                     if (positional.Count != 2 || !options.TryGetValue("--out", out string? setDir) || !options.TryGetValue("--base-url", out string? url))
                         return UsageError(stderr);
-                    var files = UpdateSet.Write(positional[0], positional[1], setDir, url);
-                    stdout.WriteLine($"wrote {files.Count} changed files and {UpdateSet.ListFileName} into {setDir}");
+                    using var key = options.TryGetValue("--signing-key", out string? keyPath) ? SigningKey.Load(keyPath) : null;
+                    var files = UpdateSet.Write(positional[0], positional[1], setDir, url, key);
+                    stdout.WriteLine($"wrote {files.Count} changed files and {UpdateSet.ListFileName} into {setDir}{(key is null ? "" : ", signed")}");
+                    return 0;
+                }
+                case "keygen":
+                {
+                    var (positional, options, _) = Split(args[1..], ["--out"]);
+                    if (positional.Count != 0 || !options.TryGetValue("--out", out string? pemPath)) return UsageError(stderr);
+                    string publicKey = SigningKey.Create(pemPath);
+                    stdout.WriteLine($"wrote the private key to {pemPath}; keep it out of the game's files");
+                    stdout.WriteLine($"public key (setting \"content.signingPublicKey\"): {publicKey}");
                     return 0;
                 }
                 default:
@@ -54,11 +71,22 @@ public static class BuilderCli
         return 1;
     }
 
-    /// <summary>Positional arguments and "--name value" options; an unknown or valueless option makes the whole line invalid.</summary>
-    private static (List<string> Positional, Dictionary<string, string> Options) Split(string[] args, params string[] known)
+    private static Pipeline.BuildResult Build(string sourceDir, List<string> overlays, string outDir)
+    {
+        if (overlays.Count == 0) return Pipeline.ContentBuild.Run(sourceDir, outDir);
+        using var staged = OverlaySource.Stage(sourceDir, overlays);
+        return Pipeline.ContentBuild.Run(staged.Path, outDir);
+    }
+
+    /// <summary>
+    /// Positional arguments, "--name value" options given at most once, and the values of the one option that
+    /// may repeat, in order; an unknown, valueless or twice-given option makes the whole line invalid.
+    /// </summary>
+    private static (List<string> Positional, Dictionary<string, string> Options, List<string> Repeated) Split(string[] args, string[] known, string? repeatable = null)
     {
         var positional = new List<string>();
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        var repeated = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal))
@@ -66,10 +94,11 @@ public static class BuilderCli
                 positional.Add(args[i]);
                 continue;
             }
-            if (!known.Contains(args[i], StringComparer.Ordinal) || i + 1 >= args.Length || !options.TryAdd(args[i], args[i + 1]))
-                return ([], []);
+            if (i + 1 >= args.Length) return ([], [], []);
+            if (args[i] == repeatable) repeated.Add(args[i + 1]);
+            else if (!known.Contains(args[i], StringComparer.Ordinal) || !options.TryAdd(args[i], args[i + 1])) return ([], [], []);
             i++;
         }
-        return (positional, options);
+        return (positional, options, repeated);
     }
 }

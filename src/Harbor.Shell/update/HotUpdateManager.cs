@@ -8,7 +8,8 @@ namespace Managers;
 /// Reads the version data at every launch: the record shipped in the package and the one a previous update
 /// left in the downloaded content folder. The newer-or-equal downloaded record decides the content version
 /// and lists; an older or unusable one marks the downloaded content for removal, which the next start-up
-/// step carries out. Main thread only.
+/// step carries out. A downloaded record is usable only when its signature verifies, and while it is in
+/// effect it decides which downloaded files may be used (<see cref="VerifiedDownloads"/>). Main thread only.
 /// </summary>
 public class HotUpdateManager : SingletonOjbect
 {
@@ -38,6 +39,7 @@ public class HotUpdateManager : SingletonOjbect
     {
         zxlogger.logformat("AssetBundle模式第{0}次运行游戏", zxlogic.logincount);
         PackageRecordFailure = null;
+        VerifiedDownloads.Forget();
 
         byte[]? stored;
         string? requestError;
@@ -74,12 +76,17 @@ public class HotUpdateManager : SingletonOjbect
         zxversion.packageversion = MiniQuill.ToInt32(package["ver"]);
 
         var effective = package;
-        if (!bClearUpRes && ReadDownloadedRecord() is { } downloaded)
+        if (!bClearUpRes && ReadDownloadedRecord(out var hashes) is { } downloaded)
         {
             if (MiniQuill.ToInt32(downloaded["ver"]) < zxversion.packageversion)
+            {
                 bClearUpRes = true;
+            }
             else
+            {
                 effective = downloaded;
+                VerifiedDownloads.Trust(hashes!);
+            }
         }
 
         if (effective.ContainsKey("masterurl2") && MiniQuill.ToString(effective["masterurl2"]) is { Length: > 0 } master)
@@ -91,30 +98,45 @@ public class HotUpdateManager : SingletonOjbect
         zxversion.reslistjson = effective["reslist"]!;
     }
 
-    // An absent copy is simply absent. One that exists but cannot be used is reported once and discarded
-    // the way stale content is: the package record stays effective and the folder is cleared at start-up.
-    JsonData? ReadDownloadedRecord()
+    // An absent copy is simply absent. One that exists but cannot be used (unsigned or wrongly signed
+    // included) is reported once and discarded the way stale content is: the package record stays effective
+    // and the folder is cleared at start-up.
+    JsonData? ReadDownloadedRecord(out Dictionary<string, string>? hashes)
     {
+        hashes = null;
         string path = pathtool.combine(pathtool.loadabrespath, zxconfig.recordfile);
         if (!File.Exists(path))
             return null;
-        byte[]? stored = null;
-        string? reason;
-        try
-        {
-            stored = File.ReadAllBytes(path);
-            reason = null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            reason = $"it cannot be read ({ex.Message})";
-        }
-        var record = stored is null ? null : VersionRecordReader.Read(stored, VersionRecordReader.DownloadedKeys, out reason);
+        var record = ReadSignedRecord(path, out hashes, out string? reason);
         if (record is null)
         {
             bClearUpRes = true;
             zxlogger.logerror($"The downloaded version record \"{path}\" cannot be used: {reason}. The package record is used and the downloaded content will be cleared.");
         }
         return record;
+    }
+
+    // The signature is checked before anything of the record is read.
+    static JsonData? ReadSignedRecord(string path, out Dictionary<string, string>? hashes, out string? reason)
+    {
+        hashes = null;
+        byte[] stored;
+        try
+        {
+            stored = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+        reason = SignedVersionRecord.Verify(stored, path);
+        if (reason is not null)
+            return null;
+        var record = VersionRecordReader.Read(stored, VersionRecordReader.DownloadedKeys, out reason);
+        if (record is null)
+            return null;
+        hashes = VerifiedDownloads.ReadHashes(record, out reason);
+        return hashes is null ? null : record;
     }
 }

@@ -150,6 +150,7 @@ public class LaunchSequenceTests
         // An older downloaded record, next to a broken downloaded manifest that would win if it were still there.
         Directory.CreateDirectory(pathtool.loadabrespath);
         File.WriteAllBytes(Path.Combine(pathtool.loadabrespath, zxconfig.recordfile), Update.VersionRecords.Downloaded(LaunchContent.Version - 1));
+        Update.SignedRecords.Sign(Path.Combine(pathtool.loadabrespath, zxconfig.recordfile));
         File.WriteAllBytes(Path.Combine(pathtool.loadabrespath, filetool.getfilenamemd5("temp_ab.dat")), [0, 0, 0, 0, 0, 0, 0, 1, 2, 3]);
 
         shell.RunToLuaStart();

@@ -25,7 +25,8 @@ internal sealed class LaunchShell : IDisposable
         DataPath = _data.FullName;
         beforeBoot?.Invoke(this);
         EngineLog.MessageLogged += OnMessage;
-        ShellBoot.Start(Engine, content.PackageRoot, DataPath, Settings.Empty);
+        // The test signing key, so downloaded records signed with it are usable.
+        ShellBoot.Start(Engine, content.PackageRoot, DataPath, Update.SignedRecords.Settings());
     }
 
     public HeadlessHost Host { get; }

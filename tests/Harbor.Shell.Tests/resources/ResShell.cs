@@ -18,15 +18,17 @@ internal sealed class ResShell : IDisposable
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("harbor-res-data-");
     readonly List<(LogLevel Level, string Text)> _lines = [];
     readonly BuiltContent _content;
+    readonly Dictionary<string, string> _trusted = new(StringComparer.Ordinal);
 
     /// <param name="onRoot">Use the resource manager of the root component (as the Lua facades do) instead of one of its own.</param>
-    public ResShell(BuiltContent content, int screenWidth = 64, int screenHeight = 48, bool onRoot = false)
+    /// <param name="settings">Settings of the shell (none when null).</param>
+    public ResShell(BuiltContent content, int screenWidth = 64, int screenHeight = 48, bool onRoot = false, Settings? settings = null)
     {
         _content = content;
         zxlogger.enablecsmsg = zxlogger.enablecswarning = zxlogger.enablecserror = true;
         Host = new HeadlessHost(screenWidth, screenHeight);
         Engine = new GameEngine(Host);
-        ShellEnvironment.Start(Engine, content.PackageRoot, _data.FullName, Settings.Empty);
+        ShellEnvironment.Start(Engine, content.PackageRoot, _data.FullName, settings ?? Settings.Empty);
         Manager = onRoot ? GameCenter.mIns.m_ResMgr : new SceneObject(Engine, "resources").AddComponent<ResManager>();
         EngineLog.MessageLogged += OnMessage;
     }
@@ -73,10 +75,15 @@ internal sealed class ResShell : IDisposable
     }
 
     /// <summary>Puts the update build's copy of a stored file into the downloaded content folder.</summary>
-    public void Download(string storedName) => File.Copy(Path.Combine(_content.UpdateFolder, storedName), DownloadedPath(storedName), overwrite: true);
+    public void Download(string storedName) => Download(storedName, File.ReadAllBytes(Path.Combine(_content.UpdateFolder, storedName)));
 
-    /// <summary>Writes a file into the downloaded content folder.</summary>
-    public void Download(string storedName, byte[] data) => File.WriteAllBytes(DownloadedPath(storedName), data);
+    /// <summary>Writes a file into the downloaded content folder, trusted as a signed version record would list it.</summary>
+    public void Download(string storedName, byte[] data)
+    {
+        File.WriteAllBytes(DownloadedPath(storedName), data);
+        _trusted[storedName] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));
+        VerifiedDownloads.Trust(_trusted);
+    }
 
     public static string StoredName(string bundleName) => filetool.getfilenamemd5(zxsuffix.addassetbundle(bundleName));
 

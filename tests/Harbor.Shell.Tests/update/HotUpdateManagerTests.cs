@@ -195,7 +195,8 @@ public class HotUpdateManagerTests : IDisposable
 
         Assert.False(_shell.Manager.bClearUpRes);
         Assert.True(Directory.Exists(pathtool.loadabrespath));
-        Assert.Equal(pending ? 0 : 2, Directory.GetFileSystemEntries(pathtool.loadabrespath).Length);
+        // Left alone: the folder "ui", the record and its signature.
+        Assert.Equal(pending ? 0 : 3, Directory.GetFileSystemEntries(pathtool.loadabrespath).Length);
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Harbor.Shell.Tests.Update;
 
 /// <summary>
 /// A started shell over empty temporary package and data folders, with a hot-update manager on an object of
-/// its own and every log line of the test collected.
+/// its own and every log line of the test collected. The settings carry the test signing key, and downloaded
+/// records are written signed with it.
 /// </summary>
 internal sealed class VersionShell : IDisposable
 {
@@ -17,12 +18,12 @@ internal sealed class VersionShell : IDisposable
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-version-");
     readonly List<(LogLevel Level, string Text)> _lines = [];
 
-    public VersionShell()
+    public VersionShell(Settings? settings = null)
     {
         zxlogger.enablecsmsg = zxlogger.enablecswarning = zxlogger.enablecserror = true;
         Host = new HeadlessHost(64, 48);
         Engine = new GameEngine(Host);
-        ShellEnvironment.Start(Engine, Path.Combine(_root.FullName, "package"), Path.Combine(_root.FullName, "data"), Settings.Empty);
+        ShellEnvironment.Start(Engine, Path.Combine(_root.FullName, "package"), Path.Combine(_root.FullName, "data"), settings ?? SignedRecords.Settings());
         Directory.CreateDirectory(pathtool.loadabpackpath);
         Directory.CreateDirectory(pathtool.loadabrespath);
         Manager = new SceneObject(Engine, "gamecenter").AddComponent<HotUpdateManager>();
@@ -52,7 +53,11 @@ internal sealed class VersionShell : IDisposable
 
     public void WritePackage(byte[] stored) => File.WriteAllBytes(PackageRecordPath, stored);
 
-    public void WriteDownloaded(byte[] stored) => File.WriteAllBytes(DownloadedRecordPath, stored);
+    public void WriteDownloaded(byte[] stored)
+    {
+        File.WriteAllBytes(DownloadedRecordPath, stored);
+        SignedRecords.Sign(DownloadedRecordPath);
+    }
 
     public void LoadVersionData() => Run(Manager.LoadVersionData());
 

@@ -1,10 +1,14 @@
+using System.Security.Cryptography;
 using Harbor.ContentBuilder.Output;
+using Harbor.ContentBuilder.Signing;
 
 namespace Harbor.ContentBuilder.Update;
 
 /// <summary>
 /// Compares two build outputs and writes the files a client of the old content must download to have the
 /// new content, with a list (<see cref="ListFileName"/>) giving each file's place, size, MD5 and URL.
+/// With a signing key the set's version record carries the SHA-256 of every file of the new version and
+/// a signature of the record comes with it; clients use downloaded content only under such a record.
 /// </summary>
 public static class UpdateSet
 {
@@ -13,7 +17,7 @@ public static class UpdateSet
     // Launch files are only ever read from the package, so downloading them would change nothing.
     private static readonly string[] s_packageOnly = [ContentNames.LogoFile, ContentNames.ChannelFile];
 
-    public static IReadOnlyList<UpdateFile> Write(string oldRoot, string newRoot, string setDir, string baseUrl)
+    public static IReadOnlyList<UpdateFile> Write(string oldRoot, string newRoot, string setDir, string baseUrl, ECDsa? signingKey = null)
     {
         string oldFolder = PackageFolderOf(oldRoot);
         string newFolder = PackageFolderOf(newRoot);
@@ -31,9 +35,10 @@ public static class UpdateSet
             if (File.Exists(oldPath) && File.ReadAllBytes(oldPath).AsSpan().SequenceEqual(bytes)) continue;
             changed.Add((relative, bytes));
         }
-        // The version record switches a client over to the new content, so it comes after everything it names
-        // (the stable sort keeps path order otherwise).
-        changed = changed.OrderBy(f => f.Relative == ContentNames.VersionRecord).ToList();
+        if (signingKey is not null && changed.Count > 0) changed = Signed(changed, newFolder, recordPath, signingKey);
+        // The version record switches a client over to the new content, so it comes after everything it names,
+        // its signature just before it (the stable sort keeps path order otherwise).
+        changed = changed.OrderBy(f => f.Relative == ContentNames.VersionRecord ? 2 : f.Relative == SignatureFile ? 1 : 0).ToList();
 
         string urlBase = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
         var files = changed.Select(f => new UpdateFile(
@@ -68,6 +73,21 @@ public static class UpdateSet
         }));
         staged.Commit();
         return files;
+    }
+
+    private static string SignatureFile => ContentNames.VersionRecord + SignedRecord.SignatureSuffix;
+
+    // The signed record differs from the build's own, so it is always part of a signed set, with its signature.
+    private static List<(string Relative, byte[] Bytes)> Signed(List<(string Relative, byte[] Bytes)> changed, string newFolder, string recordPath, ECDsa key)
+    {
+        var versionFiles = SourceFiles.RelativePaths(newFolder)
+            .Where(relative => relative != ContentNames.VersionRecord && !s_packageOnly.Contains(relative, StringComparer.Ordinal))
+            .Select(relative => (relative, File.ReadAllBytes(Path.Combine(newFolder, relative))));
+        byte[] record = SignedRecord.WithHashes(recordPath, File.ReadAllBytes(recordPath), versionFiles);
+        var signed = changed.Where(f => f.Relative != ContentNames.VersionRecord).ToList();
+        signed.Add((SignatureFile, SignedRecord.Sign(record, key)));
+        signed.Add((ContentNames.VersionRecord, record));
+        return signed;
     }
 
     private static string PackageFolderOf(string root)
