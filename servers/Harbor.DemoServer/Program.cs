@@ -1,6 +1,10 @@
 var builder = WebApplication.CreateBuilder(args);
 // Loopback only unless --urls says otherwise.
 builder.WebHost.UseUrls(builder.Configuration["urls"] ?? "http://127.0.0.1:5080");
+// The realtime endpoint: UDP on loopback, port by --udp-port.
+builder.Services.AddHostedService(services => new Harbor.DemoServer.Realtime.RealtimeServer(
+    new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, builder.Configuration.GetValue("udp-port", 5090)),
+    services.GetRequiredService<ILogger<Harbor.DemoServer.Realtime.RealtimeServer>>()));
 var app = builder.Build();
 app.MapGet("/", () => "Harbor demo server");
 // Content updates from the sets built into "updates/" next to the server (--updates DIR), and the HTTP API.

@@ -15,14 +15,12 @@ public static class ziptool
 
     const int ZipLevel = 6;
 
-    /// <summary>gzip at the default level. Safe on any thread: each call has its own streams.</summary>
+    /// <summary>One gzip member of <paramref name="bytes"/>. Safe on any thread: each call is independent
+    /// (the compressor's state is per thread and starts afresh for every call).</summary>
     public static byte[] onpressstream(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        using var packed = new MemoryStream();
-        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-            gzip.Write(bytes);
-        return packed.ToArray();
+        return NetWork.UDP.GzipCompressor.Compress(bytes);
     }
 
     /// <summary>The gunzipped bytes; data that is not gzip is an error. Safe on any thread.</summary>

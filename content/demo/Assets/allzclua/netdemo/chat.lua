@@ -1,0 +1,110 @@
+-- The demo's chat screen over udpmgr: one realtime connection to the demo server, the connection's quality
+-- as udpmgr reports it (normal, slow with the silence so far, lost), and the room's lines. The server echoes
+-- every line to its sender and relays it to everyone else; heartbeats ("ping …") come back as "pong …".
+local M = {}
+
+-- The demo server's realtime endpoint (dotnet run --project servers/Harbor.DemoServer).
+M.host = "127.0.0.1"
+M.port = 5090
+
+local BUNDLE = "ui/netdemo"
+local MAX_LINES = 18
+local HEARTBEAT = 1
+local SLOW_MS = 3000
+local LOST_MS = 8000
+
+local STATES = {
+    "<color=#7CFC7C>normal</color>",
+    "<color=#FFD24D>slow</color>",
+    "<color=#FF6B6B>lost</color>",
+}
+
+local screen        -- the screen's scene object, kept while hidden
+local lines = {}
+local name = "player"
+
+local function node(path)
+    return screen.Transform:Find(path).SceneObject
+end
+
+local function settext(path, text)
+    node(path):GetComponentByName("Text").Content = text
+end
+
+local function onclick(path, action)
+    node(path):GetComponentByName("Button").OnClick:AddListener(action)
+end
+
+local function addline(text)
+    lines[#lines + 1] = text
+    if #lines > MAX_LINES then table.remove(lines, 1) end
+    settext("LogPanel/Log", table.concat(lines, "\n"))
+end
+
+local function onquality(state, silence)
+    local text = "Connection: " .. STATES[state]
+    if state == 2 then
+        text = text .. string.format(" (no answer for %.1f s)", silence / 1000)
+    elseif state == 3 then
+        text = text .. " - tap Reconnect"
+    end
+    settext("Quality", text)
+end
+
+local function onerror(code, text)
+    addline(string.format("<color=#FF6B6B>error %d: %s</color>", code, text))
+end
+
+local function onreceive(text)
+    -- Answers to the heartbeat keep the connection normal; they are not part of the chat.
+    if text:sub(1, 4) ~= "pong" then addline(text) end
+end
+
+local function connect()
+    udpmgr.over()
+    local conversation = math.random(1, 0x7FFFFFFF)
+    name = "player" .. conversation % 1000
+    local ok, err = pcall(udpmgr.start, M.host, M.port, conversation, onquality, onerror, onreceive)
+    if not ok then
+        settext("Quality", "Connection: <color=#FF6B6B>cannot start</color>")
+        addline("cannot connect: " .. tostring(err))
+        return
+    end
+    udpmgr.setconnectslowtime(SLOW_MS)
+    udpmgr.setmaxdisconnecttime(LOST_MS)
+    udpmgr.doregisterheart(HEARTBEAT, "ping " .. name)
+    settext("Server", string.format("udp://%s:%d  conversation %d", M.host, M.port, conversation))
+    onquality(1, 0)
+    udpmgr.senddata(name .. " joined")
+end
+
+local function say(text)
+    udpmgr.senddata(name .. ": " .. text)
+end
+
+local function bind()
+    onclick("Hello", function() say("Hello!") end)
+    onclick("GoodGame", function() say("Good game") end)
+    onclick("Greeting", function() say("你好") end)
+    -- The server sends the rest back without gzip: the connection reports it as failure 1208 and goes on.
+    onclick("BadMessage", function() udpmgr.senddata("plain " .. name .. " asked for a bad message") end)
+    onclick("Reconnect", connect)
+    onclick("Back", M.hide)
+end
+
+function M.show(parent)
+    if not screen then
+        resmgr.loadsyncassetbundle(resmgr.checkdependencies(BUNDLE, true))
+        screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, BUNDLE, "chatscreen")
+        bind()
+    end
+    screen:SetActive(true)
+    connect()
+end
+
+function M.hide()
+    udpmgr.over()
+    if screen then screen:SetActive(false) end
+end
+
+return M
