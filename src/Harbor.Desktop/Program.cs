@@ -47,6 +47,7 @@ bool LoadScene(GameEngine engine)
         return true;
     }
     engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+    engine.Scenes.Register(PostProcessScene.Name, PostProcessScene.Build);
     if (!engine.Scenes.IsRegistered(sceneName)) return false;
     engine.Scenes.LoadNow(sceneName);
     return true;

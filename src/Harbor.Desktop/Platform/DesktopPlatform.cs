@@ -17,5 +17,10 @@ public static class DesktopPlatform
         settings.TryGetSection("ads", out var ads);
         services.RewardedAds = new DesktopRewardedAds(engine, ads);
         services.Analytics = new FileAnalytics(Path.Combine(dataDir, AnalyticsFolder));
+        services.Notifications = new DesktopNotifications(DesktopNotifications.FindProgram());
+        services.Vibrator = new DesktopVibrator();
+        services.OperatingSystemDescription = DesktopVibrator.OperatingSystemDescription;
+        settings.TryGetSection("webview", out var webview);
+        services.WebViews = new DesktopWebViews(engine, webview);
     }
 }

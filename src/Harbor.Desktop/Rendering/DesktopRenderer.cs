@@ -31,6 +31,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly ShaderCache _shaders = new();
     private readonly ScenePass _scene;
+    private readonly PostProcessPass _post;
     private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIDrawList> _unusedLists = new();
     private readonly List<Camera> _cameras = new();
@@ -59,6 +60,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _engine = engine;
         _ui = UISystem.For(engine);
         _scene = new ScenePass(engine, _textures);
+        _post = new PostProcessPass(_shaders, _textures);
         engine.RenderPhase += Render;
     }
 
@@ -113,12 +115,14 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (pixels.Width < 1f || pixels.Height < 1f) continue;
             if (target is not null) BindTexture(target, pixels);
             else BindScreen(pixels);
+            var postProcessed = _post.Begin(camera, target, ToFramebuffer(pixels));
             Clear(camera, pixels);
             _scene.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
             {
                 if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
             }
+            if (postProcessed) _post.End();
         }
     }
 
@@ -392,6 +396,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         foreach (var gpu in _lists.Values) gpu.Dispose();
         _lists.Clear();
         _scene.Dispose();
+        _post.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         EngineLog.Info($"Renderer closed after {_frame} frames.");

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Harbor.Engine.Core;
 
 namespace Harbor.Engine.Platform;
@@ -24,4 +25,13 @@ public sealed class PlatformServices
     public IRewardedAdSdk? RewardedAds { get; set; }
 
     public IAnalytics? Analytics { get; set; }
+
+    public ILocalNotifications? Notifications { get; set; }
+
+    public IVibrator? Vibrator { get; set; }
+
+    public IWebViews? WebViews { get; set; }
+
+    /// <summary>The device's description of its operating system, as the platform words it.</summary>
+    public string OperatingSystemDescription { get; set; } = RuntimeInformation.OSDescription;
 }
