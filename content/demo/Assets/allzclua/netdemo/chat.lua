@@ -3,6 +3,8 @@
 -- every line to its sender and relays it to everyone else; heartbeats ("ping …") come back as "pong …".
 local M = {}
 
+local ui = require("zstart.ui")
+
 -- The demo server's realtime endpoint (dotnet run --project servers/Harbor.DemoServer).
 M.host = "127.0.0.1"
 M.port = 5090
@@ -23,22 +25,10 @@ local screen        -- the screen's scene object, kept while hidden
 local lines = {}
 local name = "player"
 
-local function node(path)
-    return screen.Transform:Find(path).SceneObject
-end
-
-local function settext(path, text)
-    node(path):GetComponentByName("Text").Content = text
-end
-
-local function onclick(path, action)
-    node(path):GetComponentByName("Button").OnClick:AddListener(action)
-end
-
 local function addline(text)
     lines[#lines + 1] = text
     if #lines > MAX_LINES then table.remove(lines, 1) end
-    settext("LogPanel/Log", table.concat(lines, "\n"))
+    ui.settext(screen, "LogPanel/Log", table.concat(lines, "\n"))
 end
 
 local function onquality(state, silence)
@@ -48,7 +38,7 @@ local function onquality(state, silence)
     elseif state == 3 then
         text = text .. " - tap Reconnect"
     end
-    settext("Quality", text)
+    ui.settext(screen, "Quality", text)
 end
 
 local function onerror(code, text)
@@ -66,14 +56,14 @@ local function connect()
     name = "player" .. conversation % 1000
     local ok, err = pcall(udpmgr.start, M.host, M.port, conversation, onquality, onerror, onreceive)
     if not ok then
-        settext("Quality", "Connection: <color=#FF6B6B>cannot start</color>")
+        ui.settext(screen, "Quality", "Connection: <color=#FF6B6B>cannot start</color>")
         addline("cannot connect: " .. tostring(err))
         return
     end
     udpmgr.setconnectslowtime(SLOW_MS)
     udpmgr.setmaxdisconnecttime(LOST_MS)
     udpmgr.doregisterheart(HEARTBEAT, "ping " .. name)
-    settext("Server", string.format("udp://%s:%d  conversation %d", M.host, M.port, conversation))
+    ui.settext(screen, "Server", string.format("udp://%s:%d  conversation %d", M.host, M.port, conversation))
     onquality(1, 0)
     udpmgr.senddata(name .. " joined")
 end
@@ -83,18 +73,18 @@ local function say(text)
 end
 
 local function bind()
-    onclick("Hello", function() say("Hello!") end)
-    onclick("GoodGame", function() say("Good game") end)
-    onclick("Greeting", function() say("你好") end)
+    ui.onclick(screen, "Hello", function() say("Hello!") end)
+    ui.onclick(screen, "GoodGame", function() say("Good game") end)
+    ui.onclick(screen, "Greeting", function() say("你好") end)
     -- The server sends the rest back without gzip: the connection reports it as failure 1208 and goes on.
-    onclick("BadMessage", function() udpmgr.senddata("plain " .. name .. " asked for a bad message") end)
-    onclick("Reconnect", connect)
-    onclick("Back", M.hide)
+    ui.onclick(screen, "BadMessage", function() udpmgr.senddata("plain " .. name .. " asked for a bad message") end)
+    ui.onclick(screen, "Reconnect", connect)
+    ui.onclick(screen, "Back", M.hide)
 end
 
 function M.show(parent)
     if not screen then
-        resmgr.loadsyncassetbundle(resmgr.checkdependencies(BUNDLE, true))
+        ui.loadbundles(BUNDLE)
         screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, BUNDLE, "chatscreen")
         bind()
     end

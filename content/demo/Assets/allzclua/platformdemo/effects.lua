@@ -3,6 +3,8 @@
 -- kinds, and an in-app web page over the stage.
 local M = {}
 
+local ui = require("zstart.ui")
+
 local BUNDLE = "ui/platformdemo"
 local STAGE_CAMERA = "effectsstage/StageCamera"
 local REMINDER_ID = "demo.reminder"
@@ -19,24 +21,12 @@ local stage         -- the stage's root, at the scene's root
 local kind = 0      -- the next vibration kind (a HapticTypes value)
 local webshown = false
 
-local function node(path)
-    return screen.Transform:Find(path).SceneObject
-end
-
-local function settext(path, text)
-    node(path):GetComponentByName("Text").Content = text
-end
-
-local function onclick(path, action)
-    node(path):GetComponentByName("Button").OnClick:AddListener(action)
-end
-
 local function status(text)
-    settext("Status", text)
+    ui.settext(screen, "Status", text)
 end
 
 local function showpost()
-    settext("Post/Label", "Post-processing: " .. (postprocessmgr.bopenpost and "on" or "off"))
+    ui.settext(screen, "Post/Label", "Post-processing: " .. (postprocessmgr.bopenpost and "on" or "off"))
 end
 
 local function togglepost()
@@ -57,32 +47,32 @@ local function vibrate()
     vibratetool.dovibrate(kind)
     status("Vibrated: " .. KINDS[kind + 1] .. " (the desktop logs the pattern)")
     kind = (kind + 1) % #KINDS
-    settext("Vibrate/Label", "Vibrate: " .. KINDS[kind + 1])
+    ui.settext(screen, "Vibrate/Label", "Vibrate: " .. KINDS[kind + 1])
 end
 
 local function toggleweb()
     webshown = not webshown
     if webshown then
-        uwebview.loadrect(screenid, "WebView", WEB_PAGE, harbor.GameNode.CheckId(node("Stage")))
+        uwebview.loadrect(screenid, "WebView", WEB_PAGE, harbor.GameNode.CheckId(ui.node(screen, "Stage")))
         status("Web page " .. WEB_PAGE .. " over the stage")
     else
         uwebview.deldelay(screenid, "WebView", 0)
         status("Web page closed")
     end
-    settext("Web/Label", webshown and "Web page: close" or "Web page: show")
+    ui.settext(screen, "Web/Label", webshown and "Web page: close" or "Web page: show")
 end
 
 local function bind()
-    onclick("Post", togglepost)
-    onclick("Remind", remind)
-    onclick("Vibrate", vibrate)
-    onclick("Web", toggleweb)
-    onclick("Back", M.hide)
+    ui.onclick(screen, "Post", togglepost)
+    ui.onclick(screen, "Remind", remind)
+    ui.onclick(screen, "Vibrate", vibrate)
+    ui.onclick(screen, "Web", toggleweb)
+    ui.onclick(screen, "Back", M.hide)
 end
 
 function M.show(parent)
     if not screen then
-        resmgr.loadsyncassetbundle(resmgr.checkdependencies(BUNDLE, true))
+        ui.loadbundles(BUNDLE)
         local resources = harbor.GameCenter.mIns.m_ResMgr
         stage = resources:LoadRootSyncMold(BUNDLE, "effectsstage")
         screen = resources:LoadSyncMold(parent, BUNDLE, "effects")

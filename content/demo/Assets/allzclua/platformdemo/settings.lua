@@ -2,6 +2,8 @@
 -- through the native SDK bridge, and a rewarded ad that pays coins. Analytics hear about all of it.
 local M = {}
 
+local ui = require("zstart.ui")
+
 local BUNDLE = "ui/platformdemo"
 
 -- Request types agreed with the SDK (the desktop SDK's answers are scripted in the settings file).
@@ -14,31 +16,19 @@ local screen        -- the screen's scene object, kept while hidden
 local adready = false
 local orders = 0
 
-local function node(path)
-    return screen.Transform:Find(path).SceneObject
-end
-
-local function settext(path, text)
-    node(path):GetComponentByName("Text").Content = text
-end
-
-local function onclick(path, action)
-    node(path):GetComponentByName("Button").OnClick:AddListener(action)
-end
-
 local function status(text)
-    if screen then settext("Status", text) end
+    if screen then ui.settext(screen, "Status", text) end
 end
 
 local function refresh()
-    settext("Sound/Label", "Sound: " .. (datatool.getbool("demo.sound", true) and "on" or "off"))
-    settext("Volume/Label", "Volume: " .. datatool.getint("demo.volume", 70))
-    settext("Name/Label", "Name: " .. datatool.getstring("demo.name", NAMES[1]))
+    ui.settext(screen, "Sound/Label", "Sound: " .. (datatool.getbool("demo.sound", true) and "on" or "off"))
+    ui.settext(screen, "Volume/Label", "Volume: " .. datatool.getint("demo.volume", 70))
+    ui.settext(screen, "Name/Label", "Name: " .. datatool.getstring("demo.name", NAMES[1]))
     local opened = datatool.getint("demo.opened", 0)
     local first = datatool.getlong("demo.firstopened", 0) // 1000
-    settext("Opened", string.format("Opened %d time%s, first on %s", opened, opened == 1 and "" or "s",
+    ui.settext(screen, "Opened", string.format("Opened %d time%s, first on %s", opened, opened == 1 and "" or "s",
         os.date("%Y-%m-%d at %H:%M", first)))
-    settext("Coins", "Coins: " .. datatool.getint("demo.coins", 0))
+    ui.settext(screen, "Coins", "Coins: " .. datatool.getint("demo.coins", 0))
 end
 
 -- The answers of the SDK: GameMethod tells which request a message answers.
@@ -60,15 +50,15 @@ local function onsdk(method, payload)
 end
 
 local function bind()
-    onclick("Sound", function()
+    ui.onclick(screen, "Sound", function()
         datatool.setbool("demo.sound", not datatool.getbool("demo.sound", true))
         refresh()
     end)
-    onclick("Volume", function()
+    ui.onclick(screen, "Volume", function()
         datatool.setint("demo.volume", (datatool.getint("demo.volume", 70) + 10) % 110)
         refresh()
     end)
-    onclick("Name", function()
+    ui.onclick(screen, "Name", function()
         local current = datatool.getstring("demo.name", NAMES[1])
         local next = 1
         for i, name in ipairs(NAMES) do
@@ -77,18 +67,18 @@ local function bind()
         datatool.setstring("demo.name", NAMES[next])
         refresh()
     end)
-    onclick("Login", function()
+    ui.onclick(screen, "Login", function()
         status("Logging in…")
         sdkmgr.callsdkdata(SDK_LOGIN, "{}")
     end)
-    onclick("Pay", function()
+    ui.onclick(screen, "Pay", function()
         orders = orders + 1
         local order = "demo-" .. nettool.timestamp .. "-" .. orders
         tdgatool.onchargerequest(order, "gems60", 6, "CNY", 60, "desktop")
         status("Paying order " .. order .. "…")
         sdkmgr.callsdkdata(SDK_PAY, string.format('{"orderid":"%s","price":6}', order))
     end)
-    onclick("Ad", function()
+    ui.onclick(screen, "Ad", function()
         status("Showing an ad (if none is loaded yet, one is requested: try again shortly)")
         advmgr.play(function()
             datatool.setint("demo.coins", datatool.getint("demo.coins", 0) + 10)
@@ -97,13 +87,12 @@ local function bind()
             refresh()
         end)
     end)
-    onclick("Back", M.hide)
+    ui.onclick(screen, "Back", M.hide)
 end
 
 function M.show(parent)
     if not screen then
-        local bundles = resmgr.checkdependencies(BUNDLE, true)
-        resmgr.loadsyncassetbundle(bundles)
+        ui.loadbundles(BUNDLE)
         screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, BUNDLE, "platformsettings")
         bind()
     end

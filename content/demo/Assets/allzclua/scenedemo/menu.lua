@@ -3,6 +3,8 @@
 -- re-parented between two trays, lamps switched on and off, and chips added and deleted.
 local M = {}
 
+local ui = require("zstart.ui")
+
 local BUNDLE = "ui/scenedemo"
 local ENTRY_HEIGHT = 105
 
@@ -111,7 +113,7 @@ end
 --- Shows the menu under `parent` (a scene object); `onback` is called by the "Back" entry.
 function M.show(parent, onback)
     if menuid ~= 0 and znode.isvalid(menuid) then return end
-    resmgr.loadsyncassetbundle(resmgr.checkdependencies(BUNDLE, true))
+    ui.loadbundles(BUNDLE)
     local parentid = harbor.GameNode.CheckId(parent)
     menuid = znode.addsync_check(parentid, nil, BUNDLE, "scenemenu", false)
     if menuid == 0 then

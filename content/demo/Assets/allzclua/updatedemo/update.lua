@@ -15,36 +15,25 @@ local VARIANT_KEY = "updatedemo.variant"
 -- The server's base address; the version record's main server unless set (tests point it elsewhere).
 M.server = nil
 
+local ui = require("zstart.ui")
 local codeversion = require("updatedemo.codeversion")
 
 local screen        -- the screen's scene object, kept while hidden
 local screenid      -- its node id, for ustrand
 local busy = false
 
-local function node(path)
-    return screen.Transform:Find(path).SceneObject
-end
-
-local function settext(path, text)
-    node(path):GetComponentByName("Text").Content = text
-end
-
-local function onclick(path, action)
-    node(path):GetComponentByName("Button").OnClick:AddListener(action)
-end
-
 local function status(text)
-    if screen then settext("Status", text) end
+    if screen then ui.settext(screen, "Status", text) end
 end
 
 local function result(good, text)
-    settext("ResultGood", good and text or "")
-    settext("ResultBad", good and "" or text)
+    ui.settext(screen, "ResultGood", good and text or "")
+    ui.settext(screen, "ResultBad", good and "" or text)
 end
 
 local function progress(fraction, text)
-    node("Progress/Fill"):GetComponentByName("Image").FillAmount = fraction
-    settext("ProgressText", text)
+    ui.component(screen, "Progress/Fill", "Image").FillAmount = fraction
+    ui.settext(screen, "ProgressText", text)
 end
 
 local function url(path)
@@ -67,7 +56,7 @@ local function kilobytes(bytes)
 end
 
 local function showrunning()
-    settext("Running", string.format("Content %d (package %d), launch %d, code of version %d",
+    ui.settext(screen, "Running", string.format("Content %d (package %d), launch %d, code of version %d",
         zxversion.resversion, zxversion.packageversion, zxlogic.logincount, codeversion.version))
 end
 
@@ -164,21 +153,19 @@ local function reset()
 end
 
 local function bind()
-    onclick("Check", function() check(nil) end)
-    onclick("Update", function() check("good") end)
-    onclick("Tampered", function() check("tampered") end)
-    onclick("Reset", reset)
-    onclick("Back", M.hide)
+    ui.onclick(screen, "Check", function() check(nil) end)
+    ui.onclick(screen, "Update", function() check("good") end)
+    ui.onclick(screen, "Tampered", function() check("tampered") end)
+    ui.onclick(screen, "Reset", reset)
+    ui.onclick(screen, "Back", M.hide)
 end
 
 function M.show(parent)
     if not screen then
-        local bundles = resmgr.checkdependencies(BUNDLE, true)
-        bundles[#bundles + 1] = BUNDLE
-        resmgr.loadsyncassetbundle(bundles)
+        ui.loadbundles(BUNDLE)
         local resources = harbor.GameCenter.mIns.m_ResMgr
         screen = resources:LoadSyncMold(parent, BUNDLE, "updatescreen")
-        resources:LoadSyncMold(node("Badge"), BUNDLE, "updatebadge")
+        resources:LoadSyncMold(ui.node(screen, "Badge"), BUNDLE, "updatebadge")
         screenid = harbor.GameNode.CheckId(screen)
         bind()
     end

@@ -2,27 +2,21 @@
 startup = {}
 
 local hello = require("game.hello")
+local ui = require("zstart.ui")
 
 local screen          -- the main screen's scene object
 local screenid        -- its node id, for ustrand
 local taps = 0
 local seconds = 0     -- of game time since the screen came up
 
--- The Text component of a child of the main screen.
-local function label(path)
-    local node = screen.Transform:Find(path)
-    return node and node.SceneObject:GetComponentByName("Text")
-end
-
 local function showtaps()
-    label("Taps").Content = "taps: " .. taps
+    ui.settext(screen, "Taps", "taps: " .. taps)
 end
 
 function startup.lauchgame()
     local center = harbor.GameCenter.mIns
     local resources = center.m_ResMgr
-    -- The bundles its assets use, then the bundle itself.
-    resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
+    ui.loadbundles("ui/demo")
     -- The frame-rate display sits on the main camera.
     resources:LoadRootSyncMold("ui/demo", "democamera")
     local usable = center.m_RootUI.Transform:Find("uiadapt").SceneObject
@@ -32,8 +26,8 @@ function startup.lauchgame()
     local launch = center.m_RootUI.Transform:Find("launch")
     if launch then launch.SceneObject:SetActive(false) end
 
-    label("Version").Content = string.format("content %d  package %d  launch %d",
-        zxversion.resversion, zxversion.packageversion, zxlogic.logincount)
+    ui.settext(screen, "Version", string.format("content %d  package %d  launch %d",
+        zxversion.resversion, zxversion.packageversion, zxlogic.logincount))
 
     -- Taps: a touch that begins on the button counts once.
     luamgr.setonefingerevent(function(ms, state)
@@ -45,7 +39,7 @@ function startup.lauchgame()
 
     -- Every second of game time, on the screen's own scheduler: it stops when the screen goes away.
     ustrand.runpertime(screenid, nil, function()
-        label("Clock").Content = string.format("running %d s", seconds)
+        ui.settext(screen, "Clock", string.format("running %d s", seconds))
         seconds = seconds + 1
         return true
     end, 0, 1000)
