@@ -18,11 +18,6 @@ internal sealed unsafe partial class PostProcessPass : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8;
     private const int DrawFramebuffer = 0x8CA9;
-    private const int Float = 0x1406;
-    private const int UnsignedByte = 0x1401;
-    private const uint PositionSlot = 0;
-    private const uint TexCoordSlot = 1;
-    private const uint ColorSlot = 3;
     private const int MinFilter = 0x2801;
     private const int MagFilter = 0x2800;
     private const int WrapS = 0x2802;
@@ -155,12 +150,7 @@ internal sealed unsafe partial class PostProcessPass : IDisposable
         _quadArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_quadArray);
         _quadVertices = Rlgl.LoadVertexBuffer(vertices, 4 * stride, false);
-        Rlgl.SetVertexAttribute(PositionSlot, 2, Float, false, stride, 0);
-        Rlgl.EnableVertexAttribute(PositionSlot);
-        Rlgl.SetVertexAttribute(TexCoordSlot, 2, Float, false, stride, 8);
-        Rlgl.EnableVertexAttribute(TexCoordSlot);
-        Rlgl.SetVertexAttribute(ColorSlot, 4, UnsignedByte, true, stride, 16);
-        Rlgl.EnableVertexAttribute(ColorSlot);
+        VertexLayout.PositionUvColor(stride);
         _quadIndices = Rlgl.LoadVertexBufferElement(indices, 6 * sizeof(int), false);
         Rlgl.DisableVertexArray();
     }

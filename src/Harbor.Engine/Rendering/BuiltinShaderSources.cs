@@ -3,6 +3,7 @@ namespace Harbor.Engine.Rendering;
 /// <summary>GLSL 330 sources of the built-in UI shaders.</summary>
 internal static class BuiltinShaderSources
 {
+    // Post-processing draws its quad through this one too; its effect shader leaves the colour unused.
     public const string UiVertex = """
         #version 330
         in vec2 vertexPosition;

@@ -50,7 +50,7 @@ public static class PostProcessShader
 #pragma warning restore CA2255
     internal static void Register()
     {
-        ShaderRegistry.Register(new ShaderProgram(Name, Vertex, Fragment,
+        ShaderRegistry.Register(new ShaderProgram(Name, BuiltinShaderSources.UiVertex, Fragment,
             new ShaderProperty(UvRectProperty, ShaderPropertyKind.Vector),
             new ShaderProperty(TexelSizeProperty, ShaderPropertyKind.Vector),
             new ShaderProperty(BloomIntensityProperty, ShaderPropertyKind.Float),
@@ -60,20 +60,6 @@ public static class PostProcessShader
             new ShaderProperty(VignetteSmoothnessProperty, ShaderPropertyKind.Float),
             new ShaderProperty(VignetteColorProperty, ShaderPropertyKind.Color)));
     }
-
-    private const string Vertex = """
-        #version 330
-        in vec2 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 0.0, 1.0);
-        }
-        """;
 
     // Bloom gathers what lies above the threshold from three rings of eight taps around each pixel, nearer
     // rings weighing more: one pass, no intermediate targets.

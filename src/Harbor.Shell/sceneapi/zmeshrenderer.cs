@@ -21,18 +21,11 @@ public static class zmeshrenderer
     /// <summary>The renderer's own material (copied from a shared one on first use).</summary>
     public static Material? getmat(int temid, string? tempath) => getcomponent(temid, tempath)?.Material;
 
-    public static void setmat(int temid, string? tempath, Material? temmat)
-    {
-        var renderer = getcomponent(temid, tempath);
-        if (renderer is not null)
-            renderer.Material = temmat;
-    }
+    public static void setmat(int temid, string? tempath, Material? temmat) =>
+        zrenderer.SetMaterial<MeshRenderer>(temid, tempath, temmat);
 
-    public static void setcommat(int temid, string? tempath, string? matab, string? matname)
-    {
-        if (zxload.addsync(matab, matname) is Material material)
-            setmat(temid, tempath, material);
-    }
+    public static void setcommat(int temid, string? tempath, string? matab, string? matname) =>
+        zrenderer.SetLoadedMaterial<MeshRenderer>(temid, tempath, matab, matname);
 
     public static void setmatcolor(int temid, string? tempath, string? param, float temred, float temgreen, float temblue, float temalpha)
     {

@@ -16,4 +16,19 @@ public static class zrenderer
         foreach (var renderer in getcomponentsinchildren(temid, tempath))
             renderer.SortingOrder = temorder;
     }
+
+    // The material setters of the mesh and skinned mesh APIs, which differ only in the renderer type they look up.
+    internal static void SetMaterial<T>(int temid, string? tempath, Material? material) where T : Renderer
+    {
+        var renderer = GameNode.GetChildFigure(temid, tempath)?.GetComponent<T>();
+        if (renderer is not null)
+            renderer.Material = material;
+    }
+
+    // The asset loads even when the target has no such renderer.
+    internal static void SetLoadedMaterial<T>(int temid, string? tempath, string? bundle, string? name) where T : Renderer
+    {
+        if (zxload.addsync(bundle, name) is Material material)
+            SetMaterial<T>(temid, tempath, material);
+    }
 }

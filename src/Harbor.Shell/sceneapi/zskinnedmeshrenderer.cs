@@ -24,18 +24,11 @@ public static class zskinnedmeshrenderer
 
     public static Material? getmat(int temid, string? tempath) => getcomponent(temid, tempath)?.Material;
 
-    public static void setmat(int temid, string? tempath, Material? temmat)
-    {
-        var renderer = getcomponent(temid, tempath);
-        if (renderer is not null)
-            renderer.Material = temmat;
-    }
+    public static void setmat(int temid, string? tempath, Material? temmat) =>
+        zrenderer.SetMaterial<SkinnedMeshRenderer>(temid, tempath, temmat);
 
-    public static void setcommat(int temid, string? tempath, string? matab, string? matname)
-    {
-        if (zxload.addsync(matab, matname) is Material material)
-            setmat(temid, tempath, material);
-    }
+    public static void setcommat(int temid, string? tempath, string? matab, string? matname) =>
+        zrenderer.SetLoadedMaterial<SkinnedMeshRenderer>(temid, tempath, matab, matname);
 
     /// <summary>
     /// Every skinned renderer under the target draws with the ghost material in its render queue. When
