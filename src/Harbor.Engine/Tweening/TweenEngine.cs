@@ -59,7 +59,14 @@ public sealed class TweenEngine
 
     /// <summary>A custom tween that receives the eased progress 0..1 at every update (the extension point).</summary>
     public ProgressTween Custom(float duration, Action<float> applyProgress) =>
-        Register(new ProgressTween(this, duration, applyProgress));
+        Register(new ProgressTween(this, duration, null, applyProgress));
+
+    /// <summary>
+    /// A custom tween that runs <paramref name="onStart"/> once when it starts (after its delay, where value tweens
+    /// read their start value), then receives the eased progress 0..1 at every update.
+    /// </summary>
+    public ProgressTween Custom(float duration, Action onStart, Action<float> applyProgress) =>
+        Register(new ProgressTween(this, duration, onStart, applyProgress));
 
     /// <summary>Reserves room for this many tweens and sequences.</summary>
     public void SetCapacity(int tweens, int sequences)

@@ -151,15 +151,31 @@ public sealed class ValueTween<T> : Tweener where T : struct
 /// </summary>
 public sealed class ProgressTween : Tweener
 {
+    private readonly Action? _onStart;
     private readonly Action<float> _apply;
 
-    internal ProgressTween(TweenEngine engine, float duration, Action<float> applyProgress) : base(engine, duration)
+    internal ProgressTween(TweenEngine engine, float duration, Action? onStart, Action<float> applyProgress) : base(engine, duration)
     {
         ArgumentNullException.ThrowIfNull(applyProgress);
+        _onStart = onStart;
         _apply = applyProgress;
     }
 
-    internal override bool OnStart() => true;
+    // Effects that start from where their target is (jump, shake, look-at) read it here, after the delay.
+    internal override bool OnStart()
+    {
+        if (_onStart is null) return true;
+        try
+        {
+            _onStart();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+        return true;
+    }
 
     internal override void ApplyEased(int increments, float eased) => _apply(eased);
 }

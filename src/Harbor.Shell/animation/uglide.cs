@@ -1,0 +1,293 @@
+using System.Numerics;
+using Harbor.Engine.Core;
+using Harbor.Engine.Tweening;
+using Harbor.Lua;
+using Harbor.Shell;
+
+/// <summary>
+/// The tween builder of one scene object. Each key the caller starts holds one sequence of the engine's
+/// tweening library; starting a key again kills what ran under it (without its completion) and makes the
+/// fresh sequence the current one, and every builder call appends one tween to it or changes one of its
+/// settings, returning the component so calls chain. New sequences start by themselves at the next tween
+/// update, so a chain is built within one frame. Sequences pause while the object is inactive or the
+/// component disabled, and are killed without completion when it is destroyed. Lua reaches it by node id
+/// through the static functions; the widgets through <see cref="ucsglide"/>. Main thread only.
+/// </summary>
+[LuaExport]
+public class uglide : Behaviour
+{
+    const int ReservedTweens = 200;
+    const int ReservedSequences = 200;
+    const int LastEaseCode = (int)Ease.INTERNAL_Custom;
+    const int LastLoopCode = (int)LoopType.Incremental;
+
+    static TweenEngine? s_reserved;
+
+    static uglide() => ShellEnvironment.Resetting += static () => s_reserved = null;
+
+    /// <summary>The sequence of every key started and not stopped.</summary>
+    [LuaHidden, NotCopied] public Dictionary<int, Sequence> seqDict = new();
+
+    /// <summary>The sequence of the latest start; builder calls act on it.</summary>
+    [LuaHidden, NotCopied] public Sequence? curSeq;
+
+    // ------------------------------------------------------------------ Lua's entry points (by node id)
+
+    /// <summary>Starts key <paramref name="temidx"/> on the object of <paramref name="temid"/> (a stand-in object when there is none).</summary>
+    public static uglide playone(int temid, int temidx) => ucsglide.playfigure(GameNode.GetFigure(temid), temidx);
+
+    public static bool checkhave(int temid) => GameNode.GetFigure(temid)?.GetComponent<uglide>() is { IsAlive: true };
+
+    public static bool checkone(int temid, int temidx) => ucsglide.checkid(GameNode.GetFigure(temid), temidx);
+
+    public static void stopone(int temid, int temidx) => ucsglide.stopid(GameNode.GetFigure(temid), temidx);
+
+    public static void stopall(int temid) => ucsglide.stopself(GameNode.GetFigure(temid));
+
+    /// <summary>Kills every tween of the application without callbacks; with <paramref name="bdestroy"/> also gives back the reserved room.</summary>
+    public static void clearall(bool bdestroy)
+    {
+        var tweens = ShellEnvironment.Engine.Tweens;
+        tweens.Clear(bdestroy);
+        if (bdestroy && ReferenceEquals(s_reserved, tweens))
+            s_reserved = null;
+    }
+
+    /// <summary>The library keeps room for the usual number of glides, so the first ones do not grow its lists.</summary>
+    internal static void ReserveCapacity(TweenEngine tweens)
+    {
+        if (ReferenceEquals(s_reserved, tweens))
+            return;
+        tweens.SetCapacity(ReservedTweens, ReservedSequences);
+        s_reserved = tweens;
+    }
+
+    // ------------------------------------------------------------------ keys
+
+    /// <summary>Starts <paramref name="key"/>: a fresh empty sequence replaces the key's old one (killed
+    /// without completion) and becomes current; it waits, paused, while the object is inactive.</summary>
+    public uglide Play(int key)
+    {
+        Kill(seqDict.GetValueOrDefault(key));
+        var sequence = Engine.Tweens.Sequence();
+        seqDict[key] = sequence;
+        curSeq = sequence;
+        if (!SceneObject.ActiveInHierarchy || !Enabled)
+            sequence.Pause();
+        return this;
+    }
+
+    /// <summary>True while <paramref name="key"/> holds a sequence that has neither completed nor been killed.</summary>
+    public bool CheckOne(int key) => seqDict.TryGetValue(key, out var sequence) && Running(sequence);
+
+    public void StopOne(int key)
+    {
+        if (seqDict.Remove(key, out var sequence))
+            Kill(sequence);
+    }
+
+    public void StopAll()
+    {
+        foreach (var sequence in seqDict.Values)
+            Kill(sequence);
+        seqDict.Clear();
+    }
+
+    public void SetPauseAll(bool bpause)
+    {
+        foreach (var sequence in seqDict.Values)
+        {
+            if (!Running(sequence))
+                continue;
+            if (bpause && sequence.IsPlaying)
+                sequence.Pause();
+            else if (!bpause && !sequence.IsPlaying)
+                sequence.Play();
+        }
+    }
+
+    /// <summary>Appends <paramref name="tween"/> to the current sequence. One that cannot join it (no
+    /// current sequence, or it has already started) is killed rather than left to run on its own.</summary>
+    [LuaHidden]
+    public void SetTween(Tween tween)
+    {
+        if (curSeq is { CanModify: true })
+            curSeq.Append(tween);
+        else
+            tween.Kill();
+    }
+
+    [LuaHidden]
+    public void SetSequence(Sequence sequence) => SetTween(sequence);
+
+    static bool Running(Sequence sequence) => sequence.IsActive && !sequence.IsComplete();
+
+    static void Kill(Sequence? sequence)
+    {
+        if (sequence is not null && !sequence.IsComplete())
+            sequence.Kill();
+    }
+
+    protected override void OnEnable() => SetPauseAll(false);
+
+    protected override void OnDisable() => SetPauseAll(true);
+
+    protected override void OnDestroy() => StopAll();
+
+    // ------------------------------------------------------------------ sequence settings
+
+    /// <summary>Loops <paramref name="count"/> times (−1 forever) with loop type <paramref name="ttype"/> (0 restart, 1 yoyo, 2 incremental).</summary>
+    public uglide setloops(int count, int ttype)
+    {
+        if (curSeq is null)
+            return this;
+        if (ttype < 0 || ttype > LastLoopCode)
+        {
+            zxlogger.logwarning($"uglide.setloops: loop type {ttype} is not one of 0 (restart), 1 (yoyo), 2 (incremental); the loops are left as they were");
+            return this;
+        }
+        curSeq.SetLoops(count, (LoopType)ttype);
+        return this;
+    }
+
+    /// <summary>True: the sequence runs on real time, whatever the game speed.</summary>
+    public uglide setupdate(bool bupdate)
+    {
+        curSeq?.SetUpdate(bupdate);
+        return this;
+    }
+
+    public uglide setease(int ease)
+    {
+        if (curSeq is null)
+            return this;
+        if (ease < 0 || ease > LastEaseCode)
+        {
+            zxlogger.logwarning($"uglide.setease: ease code {ease} is outside 0 to {LastEaseCode}; the ease is left as it was");
+            return this;
+        }
+        curSeq.SetEase((Ease)ease);
+        return this;
+    }
+
+    public uglide setrelative()
+    {
+        curSeq?.SetRelative();
+        return this;
+    }
+
+    public uglide setautokill(bool bauto)
+    {
+        curSeq?.SetAutoKill(bauto);
+        return this;
+    }
+
+    public uglide setdelay(float time)
+    {
+        curSeq?.SetDelay(time);
+        return this;
+    }
+
+    public uglide onstepcomplete(Action? cb)
+    {
+        if (curSeq is not null)
+            curSeq.OnStepComplete(Keep(ref CallbacksOf(curSeq).StepComplete, cb));
+        return this;
+    }
+
+    public uglide oncomplete(Action? cb)
+    {
+        if (curSeq is not null)
+            curSeq.OnComplete(Keep(ref CallbacksOf(curSeq).Complete, cb));
+        return this;
+    }
+
+    public uglide onupdate(Action? cb)
+    {
+        if (curSeq is not null)
+            curSeq.OnUpdate(Keep(ref CallbacksOf(curSeq).Update, cb));
+        return this;
+    }
+
+    /// <summary>Completes at once, without callbacks, every tween whose target is this object's transform.</summary>
+    public uglide docomplete()
+    {
+        Engine.Tweens.CompleteByTarget(Transform, false);
+        return this;
+    }
+
+    // A sequence's Lua functions are released when it is killed (stopped, replaced, or disposed of after
+    // completing), so scripts that glide all the time do not pile up references.
+    sealed class SequenceCallbacks
+    {
+        public Action? StepComplete;
+        public Action? Complete;
+        public Action? Update;
+
+        public void Release()
+        {
+            LuaFunction.ReleaseCallback(StepComplete);
+            LuaFunction.ReleaseCallback(Complete);
+            LuaFunction.ReleaseCallback(Update);
+            StepComplete = Complete = Update = null;
+        }
+    }
+
+    [NotCopied] readonly Dictionary<Sequence, SequenceCallbacks> _callbacks = new(ReferenceEqualityComparer.Instance);
+
+    SequenceCallbacks CallbacksOf(Sequence sequence)
+    {
+        if (_callbacks.TryGetValue(sequence, out var callbacks))
+            return callbacks;
+        callbacks = new SequenceCallbacks();
+        _callbacks[sequence] = callbacks;
+        sequence.OnKill(() =>
+        {
+            _callbacks.Remove(sequence);
+            callbacks.Release();
+        });
+        return callbacks;
+    }
+
+    /// <summary>Puts <paramref name="cb"/> in <paramref name="slot"/>, releasing the Lua function it replaces.</summary>
+    static Action? Keep(ref Action? slot, Action? cb)
+    {
+        if (!ReferenceEquals(slot, cb))
+            LuaFunction.ReleaseCallback(slot);
+        slot = cb;
+        return cb;
+    }
+
+    // ------------------------------------------------------------------ count-ups
+
+    /// <summary>Counts from <paramref name="initnum"/> to <paramref name="endnum"/> over <paramref name="time"/> s, reporting every value (the end value twice).</summary>
+    public uglide playrisenum(int initnum, int endnum, float time, Action<int>? cb)
+    {
+        if (curSeq is null)
+            return this;
+        var rise = new RiseReport<int>(initnum, endnum, cb);
+        SetTween(Engine.Tweens.To(rise.Read, rise.Write, endnum, time).OnKill(rise.Release));
+        return this;
+    }
+
+    public uglide playrisefloat(float initnum, float endnum, float time, Action<float>? cb)
+    {
+        if (curSeq is null)
+            return this;
+        var rise = new RiseReport<float>(initnum, endnum, cb);
+        SetTween(Engine.Tweens.To(rise.Read, rise.Write, endnum, time).OnKill(rise.Release));
+        return this;
+    }
+
+    /// <summary>The count-up of a 3-vector; the callback gets its three components.</summary>
+    public uglide dorisexyz(float sx, float sy, float sz, float tx, float ty, float tz, float time, Action<float, float, float>? cb)
+    {
+        if (curSeq is null)
+            return this;
+        var end = new Vector3(tx, ty, tz);
+        Action<Vector3>? report = cb is null ? null : v => cb(v.X, v.Y, v.Z);
+        var rise = new RiseReport<Vector3>(new Vector3(sx, sy, sz), end, report, cb);
+        SetTween(Engine.Tweens.To(rise.Read, rise.Write, end, time).OnKill(rise.Release));
+        return this;
+    }
+}
