@@ -55,6 +55,7 @@ function startup.lauchgame()
         Effects = { "platformdemo.effects" },
         Chat = { "netdemo.chat" },
         Update = { "updatedemo.update" },
+        Motion = { "motiondemo.motion" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
