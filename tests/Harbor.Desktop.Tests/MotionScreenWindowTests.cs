@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Harbor.ContentBuilder;
+
+namespace Harbor.Desktop.Tests;
+
+/// <summary>
+/// The demo's motion screen in a real window under Xvfb: the demo content with a start script that opens the
+/// screen and the envelope, and logs where its parts are; the pixels of the last frame at those places.
+/// </summary>
+public partial class MotionScreenWindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    // Curves whose middle passes through the middle of their box: linear, in-out sine, in-out quad, flash.
+    private static readonly string[] Curves = ["Chart/Ease1/Curve", "Chart/Ease4/Curve", "Chart/Ease7/Curve", "Chart/Ease32/Curve"];
+
+    // Opens the screen, opens the envelope half a second later (its five stages take a second) and, once the
+    // letter is out and unfolded, logs the screen position of each part (an overlay canvas's world space is
+    // screen pixels, y up). The window runs on for a few seconds more.
+    private const string StartScript = """
+        startup = {}
+        local parts = { "Chart/Ease1/Curve", "Chart/Ease4/Curve", "Chart/Ease7/Curve", "Chart/Ease32/Curve", "Chart/Ease0",
+                        "Envelope/RootOut", "Progress" }
+        function startup.lauchgame()
+            local center = harbor.GameCenter.mIns
+            local launch = center.m_RootUI.Transform:Find("launch")
+            if launch then launch.SceneObject:SetActive(false) end
+            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
+            resmgr.loadsyncassetbundle({ "ui/demo" })
+            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
+            require("motiondemo.motion").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            local id = znode.findabsolute_check("motion")
+            local elapsed = 0
+            luamgr.setupdateevent(function(ms)
+                elapsed = elapsed + ms
+                if elapsed >= 500 and elapsed - ms < 500 then
+                    uenvelopeani.playopen(id, "Envelope", function()
+                        for _, part in ipairs(parts) do
+                            local x, y = ztransform.getposition(id, part)
+                            zxlogger.lualoginfo(string.format("probe %s %.1f %.1f", part, x, y))
+                        end
+                    end)
+                end
+            end)
+        end
+        return startup
+        """;
+
+    [SkippableFact]
+    public void TheMotionScreenDrawsTheEaseChartTheOpenedLetterAndTheFullProgressLine()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var package = BuildContent(temp);
+        var png = temp.File("motion.png");
+
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var shot = new Screenshot(png);
+        var at = Probes(log, shot.Height);
+
+        // The curves are light blue lines through the middle of their dark boxes.
+        foreach (var curve in Curves)
+        {
+            var (r, g, b) = Brightest(shot, at[curve]);
+            Assert.True(b > 200 && b > r + 60, $"{curve}: {r},{g},{b}");
+        }
+        var box = shot[at["Chart/Ease0"].X - 30, at["Chart/Ease0"].Y - 20];
+        Assert.True(Math.Max(box.R, Math.Max(box.G, box.B)) < 80, $"chart box {box}");
+
+        // The letter stands out of the envelope on the dark background, pale paper.
+        var (pr, pg, pb) = shot[at["Envelope/RootOut"].X, at["Envelope/RootOut"].Y];
+        Assert.True(pr > 200 && pg > 190 && pb > 150, $"letter {pr},{pg},{pb}");
+
+        // The progress line has grown across its track.
+        var bar = shot[at["Progress"].X + 40, at["Progress"].Y];
+        Assert.True(bar.B > 200 && bar.B > bar.R + 60, $"progress line {bar}");
+    }
+
+    // The brightest pixel within two pixels of a point: a two-pixel line may fall just beside it.
+    private static (byte R, byte G, byte B) Brightest(Screenshot shot, (int X, int Y) at)
+    {
+        (byte R, byte G, byte B) best = (0, 0, 0);
+        for (var y = at.Y - 2; y <= at.Y + 2; y++)
+        for (var x = at.X - 2; x <= at.X + 2; x++)
+        {
+            var c = shot[x, y];
+            if (c.R + c.G + c.B > best.R + best.G + best.B) best = c;
+        }
+        return best;
+    }
+
+    private static Dictionary<string, (int X, int Y)> Probes(string log, int height)
+    {
+        var probes = new Dictionary<string, (int X, int Y)>();
+        foreach (Match m in ProbeLine().Matches(log))
+        {
+            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            probes[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(height - y));
+        }
+        Assert.True(probes.Count == 7, "the screen's parts were not all logged:\n");
+        return probes;
+    }
+
+    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
+    private static partial Regex ProbeLine();
+
+    private static string BuildContent(TempFolder temp)
+    {
+        var source = Path.Combine(temp.Path, "source");
+        var demo = DemoSource();
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
+        var package = Path.Combine(temp.Path, "package");
+        var errors = new StringWriter();
+        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
+        return package;
+    }
+
+    private static string DemoSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo");
+            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+    }
+}
