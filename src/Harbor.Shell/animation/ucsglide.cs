@@ -15,13 +15,13 @@ public static class ucsglide
     /// a caller's chain runs harmlessly.</summary>
     public static uglide playfigure(SceneObject? obj, int temidx)
     {
-        var engine = ShellEnvironment.Engine;
-        uglide.ReserveCapacity(engine.Tweens);
         if (obj is not { IsAlive: true })
         {
+            var engine = ShellEnvironment.Engine;
             obj = new SceneObject(engine, InvalidName);
             engine.Destroy(obj, InvalidLifetime);
         }
+        uglide.ReserveCapacity(obj.Engine.Tweens);
         var glide = obj.GetComponent<uglide>();
         if (glide is not { IsAlive: true })
             glide = obj.AddComponent<uglide>();

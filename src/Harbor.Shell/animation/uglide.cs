@@ -130,9 +130,11 @@ public class uglide : Behaviour
 
     static bool Running(Sequence sequence) => sequence.IsActive && !sequence.IsComplete();
 
+    // A completed sequence is killed too when auto-kill was off: it has no completion left to skip, and
+    // the library would otherwise keep it (and its Lua functions) for good once its key is gone.
     static void Kill(Sequence? sequence)
     {
-        if (sequence is not null && !sequence.IsComplete())
+        if (sequence is { IsActive: true })
             sequence.Kill();
     }
 

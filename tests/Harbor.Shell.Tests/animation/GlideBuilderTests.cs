@@ -237,4 +237,30 @@ public sealed class GlideBuilderTests
         Assert.Equal(0f, stage.Node.Transform.LocalPosition.Y);
         Assert.Equal(0, shell.Engine.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Every_ease_code_shapes_the_whole_sequence()
+    {
+        using var shell = new GlideShell();
+        shell.Node("id");
+        shell.Lua.Run("""
+            values = {}
+            for code = 0, 37 do
+              uglide.playone(id, code):playrisefloat(0, 1, 1, function(v) values[code] = v end):setease(code)
+            end
+            """);
+
+        foreach (float t in new[] { 0.25f, 0.5f, 0.75f })
+        {
+            shell.Step(1);
+            for (int code = 0; code <= 37; code++)
+            {
+                // The sequence maps its time through its ease (unset: linear), clamped to its length; the
+                // count-up inside keeps its own out-quad.
+                float head = Math.Clamp(code == 0 ? t : EaseCurves.Evaluate((Ease)code, t), 0f, 1f);
+                Assert.Equal(EaseCurves.Evaluate(Ease.OutQuad, head), shell.Number($"values[{code}]"), 1e-4);
+            }
+        }
+        Assert.DoesNotContain(shell.Lines, l => l.Level != LogLevel.Info);
+    }
 }

@@ -157,4 +157,26 @@ public sealed class GlideKeyTests
         shell.Step(2);
         Assert.Empty(shell.Lua.ScriptErrors);
     }
+
+    [Fact]
+    public void Lua_functions_are_let_go_once_their_sequence_completes_is_stopped_or_replaced()
+    {
+        using var shell = new GlideShell();
+        shell.Node("id");
+        int baseline = shell.Lua.Env.HeldReferenceCount;
+        shell.Lua.Run("""
+            local f = function() end
+            uglide.playone(id, 1):playrisenum(0, 1, 0.25, f):oncomplete(f):oncomplete(function() end)
+            uglide.playone(id, 2):onupdate(f):onstepcomplete(f):setloops(-1, 0):playrisefloat(0, 1, 1, f)
+            uglide.playone(id, 3):oncomplete(f)
+            uglide.playone(id, 3):dorisexyz(0, 0, 0, 1, 1, 1, 0.25, f):setautokill(false)
+            """);
+        Assert.Equal(baseline + 6, shell.Lua.Env.HeldReferenceCount);   // key 1: count-up and the second function; key 2: three; key 3: one
+
+        shell.Step(2);
+        Assert.Equal(baseline + 4, shell.Lua.Env.HeldReferenceCount);   // key 1 completed and was disposed of
+        shell.Lua.Run("uglide.stopone(id, 2) uglide.stopall(id)");
+
+        Assert.Equal(baseline, shell.Lua.Env.HeldReferenceCount);
+    }
 }
