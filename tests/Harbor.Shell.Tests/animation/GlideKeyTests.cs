@@ -179,6 +179,10 @@ public sealed class GlideKeyTests
 
         shell.Step(2);
         Assert.Equal(baseline + 4, shell.Lua.Env.HeldReferenceCount);   // key 1 completed and was disposed of
+        shell.Lua.Run("glide = uglide.playone(id, 4)");
+        shell.Step(1);
+        shell.Lua.Run("glide:oncomplete(function() end):onupdate(function() end)");   // to a sequence already gone
+        Assert.Equal(baseline + 4, shell.Lua.Env.HeldReferenceCount);
         shell.Lua.Run("uglide.stopone(id, 2) uglide.stopall(id)");
 
         Assert.Equal(baseline, shell.Lua.Env.HeldReferenceCount);
