@@ -200,7 +200,7 @@ public class uglide : Behaviour
 
     public uglide onstepcomplete(Action? cb)
     {
-        if (curSeq is null)
+        if (curSeq is not { IsActive: true })
             return Ignore(cb);
         curSeq.OnStepComplete(Keep(ref CallbacksOf(curSeq).StepComplete, cb));
         return this;
@@ -208,7 +208,7 @@ public class uglide : Behaviour
 
     public uglide oncomplete(Action? cb)
     {
-        if (curSeq is null)
+        if (curSeq is not { IsActive: true })
             return Ignore(cb);
         curSeq.OnComplete(Keep(ref CallbacksOf(curSeq).Complete, cb));
         return this;
@@ -216,7 +216,7 @@ public class uglide : Behaviour
 
     public uglide onupdate(Action? cb)
     {
-        if (curSeq is null)
+        if (curSeq is not { IsActive: true })
             return Ignore(cb);
         curSeq.OnUpdate(Keep(ref CallbacksOf(curSeq).Update, cb));
         return this;

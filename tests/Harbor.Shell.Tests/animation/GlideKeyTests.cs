@@ -88,6 +88,10 @@ public sealed class GlideKeyTests
         glide.Enabled = true;
         shell.Step(1);
         Assert.Equal([100.0, 75.0], shell.Numbers("a[4], b[2]"));
+
+        obj.SetActive(false);
+        shell.Step(3);
+        Assert.Equal([5.0, 2.0], shell.Numbers("#a, #b"));   // a ended (its 100 twice); b waits again
     }
 
     [Fact]
@@ -175,8 +179,30 @@ public sealed class GlideKeyTests
 
         shell.Step(2);
         Assert.Equal(baseline + 4, shell.Lua.Env.HeldReferenceCount);   // key 1 completed and was disposed of
+        shell.Lua.Run("glide = uglide.playone(id, 4)");
+        shell.Step(1);
+        shell.Lua.Run("glide:oncomplete(function() end):onupdate(function() end)");   // to a sequence already gone
+        Assert.Equal(baseline + 4, shell.Lua.Env.HeldReferenceCount);
         shell.Lua.Run("uglide.stopone(id, 2) uglide.stopall(id)");
 
         Assert.Equal(baseline, shell.Lua.Env.HeldReferenceCount);
+    }
+
+    [Fact]
+    public void Clearall_kills_every_tween_silently_and_no_key_reads_as_running_afterwards()
+    {
+        using var shell = new GlideShell();
+        shell.Node("id");
+        var loose = shell.Engine.Tweens.To(() => 0f, _ => { }, 1f, 1f);
+        shell.Lua.Run("done = 0 uglide.playone(id, 1):playrisenum(0, 9, 1, nil):oncomplete(function() done = done + 1 end)");
+
+        shell.Lua.Run("uglide.clearall(true)");
+        shell.Step(5);
+
+        Assert.False(loose.IsActive);
+        Assert.Equal([false, 0.0], [shell.Lua.Eval("uglide.checkone(id, 1)")[0], shell.Number("done")]);
+        shell.Lua.Run("uglide.playone(id, 1):playrisenum(0, 9, 0.5, nil):oncomplete(function() done = done + 1 end)");
+        shell.Step(3);
+        Assert.Equal(1.0, shell.Number("done"));
     }
 }
