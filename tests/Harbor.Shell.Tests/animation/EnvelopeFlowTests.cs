@@ -194,6 +194,28 @@ public sealed class EnvelopeFlowTests
     }
 
     [Fact]
+    public void Lua_functions_are_let_go_when_refused_replaced_or_destroyed_with_the_envelope()
+    {
+        using var rig = new EnvelopeRig(withLetter: false);
+        using var lua = new SceneApi.NodeLua();
+        lua.Run($"id = {GameNode.CheckId(rig.Envelope.SceneObject)} f = function() end");
+        int before = lua.Env.HeldReferenceCount;
+
+        lua.Run("uenvelopeani.playopen(id, nil, function() end)");
+        lua.Run("uenvelopeani.playopen(id, nil, function() end) uenvelopeani.playclose(id, nil, function() end)");
+        lua.Run("uenvelopeani.playopen(987654, nil, function() end)");
+        Assert.Equal(before + 1, lua.Env.HeldReferenceCount);
+        rig.Canvas.Step(30);
+        lua.Run("uenvelopeani.playclose(id, nil, function() end)");
+        rig.Canvas.Step(30);
+        lua.Run("uenvelopeani.playopen(id, nil, function() end)");
+        Assert.Equal(before + 2, lua.Env.HeldReferenceCount);
+
+        rig.Canvas.Engine.DestroyImmediate(rig.Envelope.SceneObject);
+        Assert.Equal(before, lua.Env.HeldReferenceCount);
+    }
+
+    [Fact]
     public void Nil_callbacks_missing_parts_and_missing_targets_do_not_stop_anything()
     {
         using var canvas = new WidgetCanvas();
