@@ -11,15 +11,9 @@ public class EaseCurve : MaskableGraphic
 {
     const int Segments = 48;
 
+    /// <summary>The ease drawn (a template gives its name or code); codes out of range draw linear.</summary>
     public Ease ease = Ease.Linear;
     public float lineWidth = 2;
-
-    /// <summary>The ease drawn, by its code as Lua passes it; codes out of range draw linear.</summary>
-    public void SetEase(int code)
-    {
-        ease = (Ease)code;
-        SetVerticesDirty();
-    }
 
     protected override void OnPopulateMesh(VertexHelper vertices)
     {

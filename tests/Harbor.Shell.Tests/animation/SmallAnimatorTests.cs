@@ -131,7 +131,8 @@ public sealed class SmallAnimatorTests
     {
         using var canvas = new WidgetCanvas();
         var curve = canvas.Add<EaseCurve>(canvas.Rect("curve", new Vector2(100, 50)));
-        curve.SetEase((int)ease);
+        curve.ease = ease;
+        curve.SetVerticesDirty();
         canvas.Step();
 
         var vertices = WidgetCanvas.Positions(curve);
