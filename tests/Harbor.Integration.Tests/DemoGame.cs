@@ -53,6 +53,14 @@ internal sealed class DemoGame : IDisposable
         return package;
     }
 
+    /// <summary>The settings file the demo ships with (src/Harbor.Desktop), its check strings and keys included.</summary>
+    public static Settings ShippedSettings()
+    {
+        string source = DemoSource();
+        string file = Path.Combine(source, "..", "..", "src", "Harbor.Desktop", Settings.FileName);
+        return Settings.FromJson(File.ReadAllText(file), file);
+    }
+
     /// <summary>Starts the launch on a new host and engine; <paramref name="installPlatform"/> runs just before it.</summary>
     public void Boot(string package, Settings settings, Action<GameEngine, Settings, string>? installPlatform = null)
     {

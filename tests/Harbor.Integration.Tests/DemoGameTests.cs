@@ -12,7 +12,7 @@ public sealed class DemoGameTests : IDisposable
 
     public DemoGameTests()
     {
-        _game.Boot(_game.Build(), Settings.Empty);
+        _game.Boot(_game.Build(), DemoGame.ShippedSettings());
     }
 
     public void Dispose() => _game.Dispose();

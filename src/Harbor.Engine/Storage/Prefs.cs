@@ -36,11 +36,17 @@ public sealed class Prefs : IDisposable
     readonly SqliteCommand _delete;
     readonly SqliteCommand _deleteAll;
     readonly SqliteCommand _checkpoint;
+    readonly SqliteCommand _begin;
+    readonly SqliteCommand _commit;
+    readonly SqliteCommand _rollback;
     readonly SqliteParameter _upsertKey;
     readonly SqliteParameter _upsertKind;
     readonly SqliteParameter _upsertValue;
     readonly SqliteParameter _deleteKey;
     bool _disposed;
+    // Nesting depth of Batch calls, and whether a statement of the open batch failed.
+    int _batchDepth;
+    bool _batchFailed;
 
     Prefs(string path, SqliteConnection connection, Dictionary<string, Entry> entries)
     {
@@ -59,6 +65,9 @@ public sealed class Prefs : IDisposable
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = Prepare("DELETE FROM prefs");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(TRUNCATE)");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
     }
 
     /// <summary>
@@ -149,6 +158,45 @@ public sealed class Prefs : IDisposable
     }
 
     /// <summary>
+    /// Runs <paramref name="changes"/> (calls of this store's setters and deletes) as one commit: a process
+    /// killed part-way keeps all of them or none. A batch inside a batch joins the outer one. When a statement
+    /// fails, the whole batch is left out of the file (the copy read by this run keeps the changes, as for a
+    /// single failed write); an exception from <paramref name="changes"/> also rolls the file back.
+    /// </summary>
+    public void Batch(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0)
+            {
+                _batchDepth++;
+                try { changes(); }
+                finally { _batchDepth--; }
+                return;
+            }
+            // A batch that cannot start still writes its changes, one commit each, as plain calls would.
+            _batchFailed = !Execute(_begin, "starting a batch");
+            _batchDepth = 1;
+            bool completed = false;
+            try
+            {
+                changes();
+                completed = true;
+            }
+            finally
+            {
+                _batchDepth = 0;
+                if (completed && !_batchFailed)
+                    completed = Execute(_commit, "committing a batch");
+                if (!completed || _batchFailed)
+                    RollBackQuietly();
+            }
+        }
+    }
+
+    /// <summary>
     /// Every change is already committed; this also folds the journal into the main file and syncs it, so
     /// the changes survive a power loss as well as a crash.
     /// </summary>
@@ -172,6 +220,9 @@ public sealed class Prefs : IDisposable
             _delete.Dispose();
             _deleteAll.Dispose();
             _checkpoint.Dispose();
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollback.Dispose();
             _connection.Dispose();
         }
     }
@@ -202,15 +253,31 @@ public sealed class Prefs : IDisposable
         }
     }
 
-    void Execute(SqliteCommand command, string action)
+    bool Execute(SqliteCommand command, string action)
     {
         try
         {
             command.ExecuteNonQuery();
+            return true;
         }
         catch (SqliteException exception)
         {
+            if (_batchDepth > 0)
+                _batchFailed = true;
             EngineLog.Error($"Preference store '{_path}': {action} failed ({exception.Message}).");
+            return false;
+        }
+    }
+
+    // SQLite may already have ended the transaction itself (a full disk does), so a failing rollback says nothing new.
+    void RollBackQuietly()
+    {
+        try
+        {
+            _rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
         }
     }
 

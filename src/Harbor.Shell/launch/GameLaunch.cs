@@ -53,6 +53,7 @@ public class GameLaunch : Behaviour
     public IEnumerator StartGame()
     {
         GameNode.Launch();
+        datatool.CheckSettings();
         var center = mCenter!;
         yield return center.m_HotUpdateMgr.LoadVersionData();
         if (center.m_HotUpdateMgr.PackageRecordFailure is { } failure)

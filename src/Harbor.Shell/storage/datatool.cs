@@ -39,8 +39,13 @@ public static class datatool
     public static void setint(string? key, int value)
     {
         if (key is null) return;
-        Store.SetInt(key, value);
-        SaveEncryption(key, IntTag, IntText(value));
+        var checks = RequireChecks(key);
+        // The value and its companions are one commit, so a crash never leaves a value beside an old check.
+        Store.Batch(() =>
+        {
+            Store.SetInt(key, value);
+            SaveEncryption(key, IntTag, IntText(value), checks);
+        });
     }
 
     public static int getint(string? key, int defaultVal)
@@ -62,8 +67,12 @@ public static class datatool
     {
         if (key is null) return;
         value ??= string.Empty;
-        Store.SetString(key, WebUtility.UrlEncode(value));
-        SaveEncryption(key, StringTag, value);
+        var checks = RequireChecks(key);
+        Store.Batch(() =>
+        {
+            Store.SetString(key, WebUtility.UrlEncode(value));
+            SaveEncryption(key, StringTag, value, checks);
+        });
     }
 
     public static string? getstring(string? key, string? defaultVal)
@@ -100,9 +109,12 @@ public static class datatool
     public static void DeleteKey(string? key)
     {
         if (key is null) return;
-        Store.DeleteKey(key);
-        Store.DeleteKey(key + CheckSuffix);
-        Store.DeleteKey(key + IndexSuffix);
+        Store.Batch(() =>
+        {
+            Store.DeleteKey(key);
+            Store.DeleteKey(key + CheckSuffix);
+            Store.DeleteKey(key + IndexSuffix);
+        });
     }
 
     /// <summary>Empties the whole preference store, entries other parts of the shell keep there included.</summary>
@@ -113,7 +125,13 @@ public static class datatool
     /// <summary>Stores the check value of <paramref name="value"/> with a freshly drawn table index.</summary>
     public static void SaveEncryption(string? key, string? type, string? value)
     {
-        if (key is null || Checks() is not { } checks) return;
+        if (key is null) return;
+        var checks = RequireChecks(key);
+        Store.Batch(() => SaveEncryption(key, type, value, checks));
+    }
+
+    static void SaveEncryption(string key, string? type, string? value, CheckStrings checks)
+    {
         int index = Random.Shared.Next(KeyCount);
         Store.SetString(key + CheckSuffix, checks.Digest(type, value, index));
         Store.SetInt(key + IndexSuffix, index);
@@ -131,13 +149,24 @@ public static class datatool
 
     static string IntText(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    // Read once per start. Without them no check value can be made: writes keep their values unchecked and
-    // checked reads answer their defaults, which the one error line explains.
+    /// <summary>
+    /// Logs, once per start, when the settings lack the check strings; the launch calls it so the problem shows
+    /// before the game's first write.
+    /// </summary>
+    public static void CheckSettings() => Checks();
+
+    // Read once per start. Without them no check value can be made: checked reads answer their defaults.
     static CheckStrings? Checks()
     {
         s_checkStrings ??= LoadCheckStrings(ShellEnvironment.Settings);
         return s_checkStrings.IsUsable ? s_checkStrings : null;
     }
+
+    // A value stored without its check would read as the default and hide the checked value it replaced, so
+    // without the check strings a checked write is refused: a Lua error in the calling script.
+    static CheckStrings RequireChecks(string key) => Checks() ?? throw new InvalidOperationException(
+        $"datatool cannot store the checked value '{key}': the settings lack '{SettingsSection}.{s_checkStrings!.Missing}' " +
+        $"(the check strings of protected preferences). Nothing was stored.");
 
     static CheckStrings LoadCheckStrings(Settings settings)
     {
@@ -145,17 +174,19 @@ public static class datatool
         string privateKey = section.GetString(PrivateKeySetting, string.Empty);
         string[] keys = section.GetStringArray(KeysSetting);
         if (privateKey.Length > 0 && keys.Length == KeyCount && keys.All(k => k.Length > 0))
-            return new CheckStrings(privateKey, keys);
-        EngineLog.Error($"The settings lack the check strings of protected preferences ('{SettingsSection}.{PrivateKeySetting}' and " +
-            $"{KeyCount} '{SettingsSection}.{KeysSetting}'): protected values are stored without check values and read as their defaults.");
-        return new CheckStrings(string.Empty, []);
+            return new CheckStrings(privateKey, keys, Missing: null);
+        string missing = privateKey.Length == 0 ? PrivateKeySetting : KeysSetting;
+        EngineLog.Error($"The settings lack '{SettingsSection}.{missing}' (the check strings of protected preferences: " +
+            $"'{PrivateKeySetting}' and {KeyCount} non-empty '{KeysSetting}'): protected values cannot be stored and read as their defaults.");
+        return new CheckStrings(string.Empty, [], missing);
     }
 
-    sealed class CheckStrings(string privateKey, string[] keys)
+    /// <param name="Missing">The setting that is missing or wrong, null when the strings are usable.</param>
+    sealed record CheckStrings(string PrivateKey, string[] Keys, string? Missing)
     {
-        public bool IsUsable => keys.Length == KeyCount;
+        public bool IsUsable => Missing is null;
 
         public string Digest(string? type, string? value, int index) =>
-            filetool.getstringmd5(type + "_" + privateKey + "_" + keys[index] + "_" + value);
+            filetool.getstringmd5(type + "_" + PrivateKey + "_" + Keys[index] + "_" + value);
     }
 }

@@ -79,6 +79,33 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_is_one_commit_and_a_batch_that_throws_leaves_the_file_as_it_was()
+    {
+        using (Prefs prefs = Prefs.Open(_path))
+        {
+            prefs.Batch(() =>
+            {
+                prefs.SetInt("a", 1);
+                prefs.Batch(() => prefs.SetString("b", "two"));
+                prefs.DeleteKey("gone");
+            });
+            Assert.Throws<InvalidOperationException>(() => prefs.Batch(() =>
+            {
+                prefs.SetInt("a", 10);
+                prefs.SetString("c", "three");
+                throw new InvalidOperationException("given up half-way");
+            }));
+            prefs.SetInt("after", 4);
+        }
+
+        using Prefs reopened = Prefs.Open(_path);
+        Assert.Equal(1, reopened.GetInt("a"));
+        Assert.Equal("two", reopened.GetString("b"));
+        Assert.False(reopened.HasKey("c"));
+        Assert.Equal(4, reopened.GetInt("after"));
+    }
+
+    [Fact]
     public void Deleted_keys_stay_deleted_after_reopening()
     {
         using (Prefs prefs = Prefs.Open(_path))

@@ -20,7 +20,7 @@ public sealed class ChatScreenTests : IDisposable
     {
         _server.Start();
         _proxy = new UdpFaultProxy(_server.LocalEndPoint);
-        _game.Boot(_game.Build(), Settings.Empty);
+        _game.Boot(_game.Build(), DemoGame.ShippedSettings());
     }
 
     public void Dispose()

@@ -203,6 +203,19 @@ public class LaunchSequenceTests
         ], shell.Texts.Skip(firstLines));
     }
 
+    [Fact]
+    public void SettingsWithoutThePreferenceCheckStringsAreReportedOnceAtLaunchNotAtEveryRelaunch()
+    {
+        using var content = new LaunchContent();
+        using var shell = new LaunchShell(content, frameMs: 250, settings: Harbor.Engine.Hosting.Settings.Empty);
+        shell.RunToLuaStart();
+        zxlogic.reloadgame(false);
+        shell.RunToLuaStart();
+
+        var line = Assert.Single(shell.Lines, l => l.Text.StartsWith("The settings lack 'datatool.privateKey'", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+    }
+
     static string[] RecordLuaBundles(string recordPath)
     {
         using var record = JsonDocument.Parse(File.ReadAllBytes(recordPath).AsMemory(filetool.assetoffset));

@@ -16,7 +16,7 @@ internal sealed class LaunchShell : IDisposable
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("harbor-launch-data-");
     readonly List<(int Frame, LogLevel Level, string Text)> _lines = [];
 
-    public LaunchShell(LaunchContent content, double frameMs = 1000.0 / 60, Action<LaunchShell>? beforeBoot = null)
+    public LaunchShell(LaunchContent content, double frameMs = 1000.0 / 60, Action<LaunchShell>? beforeBoot = null, Settings? settings = null)
     {
         FrameMs = frameMs;
         zxlogger.enablecsmsg = zxlogger.enablecswarning = zxlogger.enablecserror = true;
@@ -26,7 +26,7 @@ internal sealed class LaunchShell : IDisposable
         beforeBoot?.Invoke(this);
         EngineLog.MessageLogged += OnMessage;
         // The test signing key, so downloaded records signed with it are usable.
-        ShellBoot.Start(Engine, content.PackageRoot, DataPath, Update.SignedRecords.Settings());
+        ShellBoot.Start(Engine, content.PackageRoot, DataPath, settings ?? Update.SignedRecords.Settings());
     }
 
     public HeadlessHost Host { get; }

@@ -38,7 +38,8 @@ internal sealed class DemoGame : IDisposable
         Assert.True(BuilderCli.Run([.. build], TextWriter.Null, errors) == 0, errors.ToString());
         Host = new HeadlessHost(720, 1280);
         Engine = new GameEngine(Host);
-        ShellBoot.Start(Engine, package, Path.Combine(_root.FullName, "data"), Settings.Empty);
+        // With the check strings of protected preferences, as the demo ships with them.
+        ShellBoot.Start(Engine, package, Path.Combine(_root.FullName, "data"), Update.SignedRecords.Settings());
     }
 
     public HeadlessHost Host { get; }

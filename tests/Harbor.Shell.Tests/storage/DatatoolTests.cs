@@ -224,21 +224,33 @@ public sealed class DatatoolTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{}")]
-    [InlineData("""{ "datatool": { "privateKey": "abc", "keys": ["only", "two"] } }""")]
-    [InlineData("""{ "datatool": { "privateKey": "", "keys": [] } }""")]
-    public void Without_the_check_strings_values_are_stored_unchecked_and_read_as_defaults(string settings)
+    [InlineData("{}", "privateKey")]
+    [InlineData("""{ "datatool": { "privateKey": "abc", "keys": ["only", "two"] } }""", "keys")]
+    [InlineData("""{ "datatool": { "privateKey": "", "keys": [] } }""", "privateKey")]
+    public void Without_the_check_strings_checked_writes_are_refused_and_the_checked_values_kept(string settings, string missing)
     {
-        using var shell = new PlatformShell(settings);
-
         datatool.setint("count", 5);
         datatool.setstring("name", "x");
 
-        Assert.Equal(5, Store.GetInt("count", 0));
-        Assert.False(Store.HasKey("count_encryption_check"));
-        Assert.Equal(0, datatool.getint("count", 0));
-        Assert.Equal("", datatool.getdefaultstring("name"));
-        Assert.Single(shell.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("check strings", StringComparison.Ordinal));
+        using (var shell = new PlatformShell(settings, root: _shell.Root))
+        {
+            var refused = Assert.Throws<InvalidOperationException>(() => datatool.setint("count", 6));
+            Assert.Contains($"'datatool.{missing}'", refused.Message);
+            Assert.Throws<InvalidOperationException>(() => datatool.setstring("name", "y"));
+            Assert.Throws<InvalidOperationException>(() => datatool.setlong("big", 1));
+            Assert.Throws<InvalidOperationException>(() => datatool.setbool("on", true));
+            shell.RunLua("ok, message = pcall(datatool.setint, 'count', 7)");
+            Assert.Contains($"'datatool.{missing}'", (string)shell.Lua.GetGlobal("message")!);
+
+            Assert.Equal(5, Store.GetInt("count", 0));
+            Assert.Equal(0, datatool.getint("count", 0));
+            Assert.False(Store.HasKey("big"));
+            Assert.Single(shell.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"The settings lack 'datatool.{missing}'", StringComparison.Ordinal));
+        }
+
+        using var restored = new PlatformShell(root: _shell.Root);
+        Assert.Equal(5, datatool.getint("count", 0));
+        Assert.Equal("x", datatool.getstring("name", ""));
     }
 
     [Theory]

@@ -13,9 +13,14 @@ internal static class SignedRecords
 
     public static string PublicKeyText => Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo());
 
-    /// <summary>Settings whose "content.signingPublicKey" is <paramref name="publicKey"/> (the test key's when null).</summary>
-    public static Settings Settings(string? publicKey = null) =>
-        Harbor.Engine.Hosting.Settings.FromJson($$"""{ "content": { "signingPublicKey": "{{publicKey ?? PublicKeyText}}" } }""", "test settings");
+    /// <summary>Settings whose "content.signingPublicKey" is <paramref name="publicKey"/> (the test key's when null),
+    /// with the check strings of protected preferences.</summary>
+    public static Settings Settings(string? publicKey = null)
+    {
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(Platform.PlatformShell.DefaultSettings)!.AsObject();
+        settings["content"] = new System.Text.Json.Nodes.JsonObject { ["signingPublicKey"] = publicKey ?? PublicKeyText };
+        return Harbor.Engine.Hosting.Settings.FromJson(settings.ToJsonString(), "test settings");
+    }
 
     public static byte[] Signature(byte[] stored, ECDsa? key = null) =>
         (key ?? Key).SignData(stored, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
