@@ -19,7 +19,14 @@ public sealed class HttpClient
 
     static readonly System.Net.Http.HttpClient s_http = HttpTransport.Create(defaultCredentials: false);
 
+    // Lua's answers are texts held whole in memory; a server must not be able to make one endless.
+    const string SettingsSection = "http";
+    const string MaxBodySetting = "maxBodyBytes";
+    const long DefaultMaxBodyBytes = 32L << 20;
+    const int ReadPiece = 16 * 1024;
+
     readonly object _sync = new();
+    readonly long _maxBodyBytes = MaxBodyBytes();
     CancellationTokenSource? _cancel;
 
     public readonly string murl;
@@ -172,10 +179,20 @@ public sealed class HttpClient
                 if (reqState == RequestState.Done) return;
                 reqState = RequestState.Reading;
             }
+            if (response.Content.Headers.ContentLength > _maxBodyBytes)
+            {
+                DoResponse(NetStatus.WMessageLengthLimitExceeded, TooLarge());
+                return;
+            }
             using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            string text = await reader.ReadToEndAsync(cancel.Token).ConfigureAwait(false);
-            DoResponse(NetStatus.OK, text);
+            var body = await ReadLimitedAsync(stream, cancel.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                DoResponse(NetStatus.WMessageLengthLimitExceeded, TooLarge());
+                return;
+            }
+            using var reader = new StreamReader(body, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            DoResponse(NetStatus.OK, await reader.ReadToEndAsync(cancel.Token).ConfigureAwait(false));
         }
         catch (Exception failure)
         {
@@ -185,16 +202,37 @@ public sealed class HttpClient
         }
     }
 
-    // A failure after the result is fixed (the abort of a finished request) changes nothing.
+    // The body, or null once it grows past the limit (the rest is not read).
+    async Task<MemoryStream?> ReadLimitedAsync(Stream stream, CancellationToken cancel)
+    {
+        var body = new MemoryStream();
+        var piece = new byte[ReadPiece];
+        int read;
+        while ((read = await stream.ReadAsync(piece, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > _maxBodyBytes) return null;
+            body.Write(piece, 0, read);
+        }
+        body.Position = 0;
+        return body;
+    }
+
+    string TooLarge() => $"The response body is larger than the limit of {_maxBodyBytes} bytes (setting {SettingsSection}.{MaxBodySetting}).";
+
+    static long MaxBodyBytes()
+    {
+        Harbor.Shell.ShellEnvironment.Settings.TryGetSection(SettingsSection, out Harbor.Engine.Hosting.Settings http);
+        return Math.Max(0, http.GetLong(MaxBodySetting, DefaultMaxBodyBytes));
+    }
+
+    // A failure after the result is fixed (the abort of a finished request) changes nothing. Web failures
+    // (HTTP errors, and the transport's own failures, which arrive wrapped) have their codes; anything else,
+    // a bare I/O failure under the body included, is 1208.
     void Fail(Exception failure)
     {
-        int code = failure switch
-        {
-            HttpRequestException or OperationCanceledException => NetException.CheckWebException(failure),
-            // The request's own I/O failures arrive wrapped; a bare one broke the body off.
-            IOException => NetStatus.WReceiveFailure,
-            _ => NetStatus.CSystemException,
-        };
+        int code = failure is HttpRequestException or OperationCanceledException
+            ? NetException.CheckWebException(failure)
+            : NetStatus.CSystemException;
         DoResponse(code, failure.ToString());
     }
 }

@@ -11,6 +11,7 @@ public sealed class HttpManagerTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         _server.Serve("t", Encoding.UTF8.GetBytes("答复 text"));
+        _server.Serve("big", new byte[65537]);
         return Task.CompletedTask;
     }
 
@@ -86,7 +87,10 @@ public sealed class HttpManagerTests : IAsyncLifetime
         { "/status/302", 302, "Found" },
         { "/status/404", NetStatus.SNotFind, null },
         { "/status/500", NetStatus.WProtocolError, null },
-        { "/drop/t", NetStatus.WReceiveFailure, null },
+        // A body broken off under the reader is an I/O failure, not a web failure.
+        { "/drop/t", NetStatus.CSystemException, null },
+        { "/endless", NetStatus.WMessageLengthLimitExceeded, "The response body is larger than the limit of 65536 bytes (setting http.maxBodyBytes)." },
+        { "/files/big", NetStatus.WMessageLengthLimitExceeded, "The response body is larger than the limit of 65536 bytes (setting http.maxBodyBytes)." },
         { "refused", NetStatus.WConnectFailure, null },
         { "http://[::1", NetStatus.CSystemException, null },
         { "not a url", NetStatus.CSystemException, null },

@@ -23,6 +23,8 @@ namespace Harbor.Shell.Tests.Update;
 /// <item>"/nolength/NAME": the whole file without a declared length (chunked).</item>
 /// <item>"/stall": never answers. "/stallbody/NAME": declares the length, sends half and stalls.</item>
 /// <item>"/late/MS/NAME": answers with the file after MS milliseconds.</item>
+/// <item>"/drip/MS/NAME": declares the file's length and sends it one byte every MS milliseconds.</item>
+/// <item>"/endless": a body without a declared length that never ends (64 KB pieces, as fast as they are read).</item>
 /// <item>"/status/CODE": answers with that status and no body.</item>
 /// <item>"/gate": waits until <see cref="OpenGate"/>, counting how many wait at once.</item>
 /// <item>anything else: 200 "ok".</item>
@@ -142,6 +144,25 @@ internal sealed class MisbehavingServer : IAsyncDisposable
                 await Task.Delay(int.Parse(parts[1]), aborted);
                 await SendAsync(response, File(parts[2]), declareLength: true);
                 break;
+            case "drip":
+            {
+                byte[] file = File(parts[2]);
+                response.ContentLength = file.Length;
+                for (int i = 0; i < file.Length; i++)
+                {
+                    await response.Body.WriteAsync(file.AsMemory(i, 1), aborted);
+                    await response.Body.FlushAsync(aborted);
+                    await Task.Delay(int.Parse(parts[1]), aborted);
+                }
+                break;
+            }
+            case "endless":
+            {
+                var piece = new byte[64 * 1024];
+                while (!aborted.IsCancellationRequested)
+                    await response.Body.WriteAsync(piece, aborted);
+                break;
+            }
             case "status":
                 response.StatusCode = int.Parse(parts[1]);
                 break;

@@ -6,7 +6,8 @@ namespace Harbor.Shell.Tests.Update;
 
 /// <summary>
 /// A started shell for download and HTTP tests. Reachability is forced on unless told otherwise; transfers
-/// pause 10 ms between attempts and time out after 1.5 s, so failure paths run quickly.
+/// pause 10 ms between attempts and time out after 1.5 s, so failure paths run quickly. HTTP answers
+/// are limited to 64 KB.
 /// </summary>
 internal sealed class NetShell : StartedShell
 {
@@ -45,7 +46,8 @@ internal sealed class NetShell : StartedShell
         string limit = maxBytes is long bytes ? $", \"maxBytes\": {bytes}" : "";
         return Settings.FromJson($$"""
             { "network": { "reachability": "{{reachability}}" },
-              "download": { "retryPauseMs": 10, "timeoutMs": {{timeoutMs}}{{limit}} } }
+              "download": { "retryPauseMs": 10, "timeoutMs": {{timeoutMs}}{{limit}} },
+              "http": { "maxBodyBytes": 65536 } }
             """, "net test settings");
     }
 }
