@@ -234,7 +234,7 @@ public class LuaManager : SingletonOjbect
         // The per-frame Lua hook belongs to the environment: a relaunch starts it again.
         StartStrand();
 
-        env.DoString("require 'zstart.startup'", "LuaManager");
+        bool started = env.DoString("require 'zstart.startup'", "LuaManager");
 
         m_luaMoreTab = env.NewTable();
         m_luaListTab.Clear();
@@ -250,9 +250,15 @@ public class LuaManager : SingletonOjbect
 
         if (env.GetGlobal("startup.lauchgame") is LuaFunction entry)
         {
-            entry.Call();
+            started &= entry.Call();
             entry.Release();
         }
+        else
+        {
+            started = false;
+        }
+        // An update on trial that cannot start its game is rolled back at the next launch.
+        GameCenter.mIns.m_HotUpdateMgr.LuaStarted(started);
         EnvironmentStarted?.Invoke(this);
     }
 

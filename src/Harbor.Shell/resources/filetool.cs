@@ -91,24 +91,59 @@ public static class filetool
     /// Creates or replaces the file with exactly these bytes; its folder must exist. Never throws: I/O
     /// failures answer 1205 or 1206 (disk full), anything else is logged and answers 1208.
     /// </summary>
-    public static int writeallbytes(string? path, byte[]? bytecontent)
+    public static int writeallbytes(string? path, byte[]? bytecontent) => Write(path, bytecontent, replaceWhole: false);
+
+    /// <summary>Suffix of the temporary file beside a file that <see cref="WriteReplacing"/> writes.</summary>
+    internal const string PartialSuffix = ".part";
+
+    /// <summary>
+    /// <see cref="writeallbytes"/> through a temporary file beside the target ("<c>path.part</c>") that replaces
+    /// it only once complete, so a failed write (a full disk) leaves the file that was there as it was.
+    /// </summary>
+    internal static int WriteReplacing(string path, byte[] bytecontent) => Write(path, bytecontent, replaceWhole: true);
+
+    static int Write(string? path, byte[]? bytecontent, bool replaceWhole)
     {
+        string? partial = null;
         try
         {
             ArgumentException.ThrowIfNullOrEmpty(path);
             ArgumentNullException.ThrowIfNull(bytecontent);
-            File.WriteAllBytes(path, bytecontent);
+            if (!replaceWhole)
+            {
+                File.WriteAllBytes(path, bytecontent);
+                return NetStatus.OK;
+            }
+            partial = path + PartialSuffix;
+            using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+                stream.Write(bytecontent);
+            File.Move(partial, path, overwrite: true);
             return NetStatus.OK;
         }
         catch (IOException failure)
         {
+            DeletePartial(partial);
             return NetException.CheckIOException(failure);
         }
         catch (Exception failure)
         {
+            DeletePartial(partial);
             // Not gated by the logging switches: a lost write must always leave a trace.
             zxlogger.lualogerror("写入错误: " + failure);
             return NetStatus.CSystemException;
+        }
+    }
+
+    // Removes the temporary file itself (a link there is unlinked, never followed).
+    static void DeletePartial(string? partial)
+    {
+        if (partial is null) return;
+        try
+        {
+            File.Delete(partial);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

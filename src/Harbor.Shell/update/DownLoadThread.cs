@@ -8,6 +8,8 @@ namespace NetWork.DownLoad;
 /// <summary>
 /// One file transfer on a thread of its own: attempts over the mirror URLs with pauses between them, each
 /// attempt reading the whole body into memory and writing the file only when its length and MD5 are right.
+/// Files are for the downloaded content folder and are written to its staged copy (<see cref="UpdateFolders"/>),
+/// through a temporary file, so neither a broken download nor a broken update replaces what is in use.
 /// The batch hears of the end through <see cref="completeCallback"/>; clearing it and <see cref="threadFlag"/>
 /// cancels the transfer, which then finishes its current attempt without writing and reports nothing.
 /// </summary>
@@ -25,6 +27,11 @@ public sealed class DownLoadThread : IDestroy
     static readonly System.Net.Http.HttpClient s_http = HttpTransport.Create(defaultCredentials: true);
 
     readonly DownLoadSettings _settings;
+    // Where the file is written: its place in the staged copy of the content folder; null when refused.
+    readonly string? _target;
+    CancellationTokenSource? _deadline;
+    // Set when an attempt settles the outcome for every mirror (a body over the size limit).
+    bool _final;
     long _maxLength = 1;
     long _curLength;
 
@@ -62,6 +69,7 @@ public sealed class DownLoadThread : IDestroy
         listUrl = [.. info.VUrl];
         this.completeCallback = completeCallback;
         _settings = DownLoadSettings.Current();
+        _target = UpdateFolders.StagedPathOf(FilePath);
         new Thread(Run) { IsBackground = true, Name = "DownLoadThread" }.Start();
     }
 
@@ -96,15 +104,17 @@ public sealed class DownLoadThread : IDestroy
             {
                 DownStatus = NetStatus.SEmptyUrl;
             }
-            else if (!_settings.IsInsideDataFolder(FilePath))
+            else if (_target is null)
             {
-                // Scripts choose the paths; nothing is written outside the data folder, and a retry cannot help.
-                zxlogger.lualogerror($"Download refused: '{FilePath}' is not inside the data folder '{_settings.DataFolder}'.");
+                // Servers choose the names in an update; nothing is written outside the content folder, and a
+                // retry cannot help.
+                zxlogger.lualogerror($"Download refused: '{FilePath}' is not a file inside the downloaded content folder '{UpdateFolders.Live}'.");
                 DownStatus = NetStatus.CSystemException;
             }
             else
             {
-                AttemptAll();
+                using (_deadline = new CancellationTokenSource(_settings.DeadlineMilliseconds))
+                    AttemptAll();
             }
             completeCallback?.Invoke(this);
         }
@@ -122,10 +132,15 @@ public sealed class DownLoadThread : IDestroy
     {
         int attempt = 1;
         Attempt(listUrl[0]);
-        while (IsRetryable(DownStatus) && attempt < MAX_TRYCOUNT * listUrl.Count)
+        while (IsRetryable(DownStatus) && !_final && attempt < MAX_TRYCOUNT * listUrl.Count)
         {
             if (!threadFlag) return;
             Thread.Sleep(_settings.RetryPauseMilliseconds);
+            if (_deadline!.IsCancellationRequested)
+            {
+                DownStatus = DeadlinePassed(url: listUrl[attempt / MAX_TRYCOUNT % listUrl.Count]);
+                return;
+            }
             attempt++;
             string url = listUrl[attempt / MAX_TRYCOUNT % listUrl.Count];
             zxlogger.logformat("下载失败{0}->第{1}次下载{2}", DownStatus, attempt, url);
@@ -140,12 +155,14 @@ public sealed class DownLoadThread : IDestroy
     void Attempt(string url)
     {
         CurLength = 0;
-        // Covers the request up to the response headers; each body read re-arms it.
-        using var timeout = new CancellationTokenSource(_settings.TimeoutMilliseconds);
+        // Covers the request up to the response headers; each body read re-arms it. The transfer's deadline
+        // cancels it too.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_deadline!.Token);
+        timeout.CancelAfter(_settings.TimeoutMilliseconds);
         HttpResponseMessage? response = null;
         try
         {
-            pathtool.checkfiledirectory(FilePath);
+            pathtool.checkfiledirectory(_target!);
             HasStarted = true;
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
@@ -163,17 +180,21 @@ public sealed class DownLoadThread : IDestroy
             MaxLength = response.Content.Headers.ContentLength ?? -1;
             if (MaxLength > _settings.MaxBytes)
             {
-                zxlogger.lualogerror($"Download refused: {url} declares {MaxLength} bytes, more than the limit of {_settings.MaxBytes}.");
+                // No mirror can make the file smaller than it is: refused once, not retried.
+                zxlogger.lualogerror($"Download refused: {url} declares {MaxLength} bytes, more than the limit of {_settings.MaxBytes} (setting download.maxBytes).");
                 DownStatus = NetStatus.CSystemException;
+                _final = true;
                 return;
             }
             using var digest = Md5.Length > 0 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-            byte[]? body = ReadBody(response, timeout, digest);
-            DownStatus = timeout.IsCancellationRequested ? NetStatus.WTimeout : Check(body, digest);
+            byte[]? body = ReadBody(response, timeout, digest, out IOException? broken);
+            DownStatus = timeout.IsCancellationRequested ? TimedOut(url)
+                : broken is not null ? NetException.CheckIOException(broken)
+                : Check(body, digest);
         }
         catch (Exception failure)
         {
-            DownStatus = StatusOf(failure, timeout.IsCancellationRequested, url);
+            DownStatus = timeout.IsCancellationRequested ? TimedOut(url) : StatusOf(failure, url);
         }
         finally
         {
@@ -184,9 +205,11 @@ public sealed class DownLoadThread : IDestroy
 
     // The body of a declared length goes straight into an array of that length and, when a digest is
     // expected, into the hash as it arrives; a body without a declared length always fails its length
-    // test, so it is only counted. A broken connection ends the body.
-    byte[]? ReadBody(HttpResponseMessage response, CancellationTokenSource timeout, IncrementalHash? digest)
+    // test, so it is only counted. A body the server ended early is short; a connection broken under it
+    // is an I/O failure, handed back in broken.
+    byte[]? ReadBody(HttpResponseMessage response, CancellationTokenSource timeout, IncrementalHash? digest, out IOException? broken)
     {
+        broken = null;
         long max = MaxLength;
         byte[]? body = max >= 0 ? new byte[max] : null;
         long received = 0;
@@ -212,7 +235,14 @@ public sealed class DownLoadThread : IDestroy
                 if (received > (body is null ? _settings.MaxBytes : max)) break;
             }
         }
-        catch (Exception failure) when (failure is IOException or ObjectDisposedException or OperationCanceledException)
+        catch (HttpIOException ended) when (ended.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+        }
+        catch (IOException failure)
+        {
+            if (!timeout.IsCancellationRequested) broken = failure;
+        }
+        catch (Exception failure) when (failure is ObjectDisposedException or OperationCanceledException)
         {
         }
         return body;
@@ -227,12 +257,21 @@ public sealed class DownLoadThread : IDestroy
         if (!threadFlag) return NetStatus.OK;
         if (digest is not null && !string.Equals(Convert.ToHexStringLower(digest.GetHashAndReset()), Md5, StringComparison.Ordinal))
             return NetStatus.CCheckError;
-        return filetool.writeallbytes(FilePath, body);
+        return filetool.WriteReplacing(_target!, body);
     }
 
-    static int StatusOf(Exception failure, bool timedOut, string url)
+    // A time-out of the request or of a read, or the transfer's deadline, which ends every attempt.
+    int TimedOut(string url) => _deadline!.IsCancellationRequested ? DeadlinePassed(url) : NetStatus.WTimeout;
+
+    int DeadlinePassed(string url)
     {
-        if (timedOut) return NetStatus.WTimeout;
+        _final = true;
+        zxlogger.lualogerror($"Download of {url} stopped: the transfer took longer than its deadline of {_settings.DeadlineMilliseconds} ms (setting download.deadlineMs).");
+        return NetStatus.WTimeout;
+    }
+
+    static int StatusOf(Exception failure, string url)
+    {
         switch (failure)
         {
             case HttpRequestException or OperationCanceledException:

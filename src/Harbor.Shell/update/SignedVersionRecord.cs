@@ -15,8 +15,11 @@ internal static class SignedVersionRecord
     const string SettingsSection = "content";
     const string PublicKeySetting = "signingPublicKey";
 
-    // Read once per start; a missing or broken key is logged once, not at every relaunch.
+    const string UnsignedReason = "its signature file is missing";
+
+    // Read once per start; the launch reports a missing or broken key (KeyProblem).
     static ECDsa? s_key;
+    static string? s_keyProblem;
     static bool s_keyRead;
 
     static SignedVersionRecord()
@@ -25,6 +28,7 @@ internal static class SignedVersionRecord
         {
             s_key?.Dispose();
             s_key = null;
+            s_keyProblem = null;
             s_keyRead = false;
         };
     }
@@ -35,7 +39,7 @@ internal static class SignedVersionRecord
     {
         var key = PublicKey();
         if (key is null)
-            return "it cannot be verified because no content signing key is configured";
+            return $"it cannot be verified: {s_keyProblem}";
         string signaturePath = recordPath + SignatureSuffix;
         byte[] signature;
         try
@@ -44,7 +48,7 @@ internal static class SignedVersionRecord
         }
         catch (FileNotFoundException)
         {
-            return $"its signature file \"{signaturePath}\" is missing";
+            return $"{UnsignedReason}: \"{signaturePath}\"";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -55,6 +59,16 @@ internal static class SignedVersionRecord
             : "its signature does not verify with the content signing key";
     }
 
+    /// <summary>Why no downloaded record can be verified (no key, or a setting that is not a key); null when the key is usable.</summary>
+    public static string? KeyProblem()
+    {
+        PublicKey();
+        return s_keyProblem;
+    }
+
+    /// <summary>Whether <paramref name="reason"/>, given by <see cref="Verify"/>, says the record has no signature at all.</summary>
+    public static bool IsUnsigned(string reason) => reason.StartsWith(UnsignedReason, StringComparison.Ordinal);
+
     static ECDsa? PublicKey()
     {
         if (s_keyRead)
@@ -64,7 +78,7 @@ internal static class SignedVersionRecord
         string text = content.GetString(PublicKeySetting, string.Empty);
         if (text.Length == 0)
         {
-            zxlogger.logerror($"No content signing key is configured (setting \"{SettingsSection}.{PublicKeySetting}\"): downloaded version records cannot be verified, so downloaded content is not used.");
+            s_keyProblem = $"no content signing key is configured (setting \"{SettingsSection}.{PublicKeySetting}\")";
             return null;
         }
         var key = ECDsa.Create();
@@ -78,7 +92,7 @@ internal static class SignedVersionRecord
         {
         }
         key.Dispose();
-        zxlogger.logerror($"The setting \"{SettingsSection}.{PublicKeySetting}\" is not an ECDSA P-256 public key (base64 of its SubjectPublicKeyInfo): downloaded version records cannot be verified, so downloaded content is not used.");
+        s_keyProblem = $"the setting \"{SettingsSection}.{PublicKeySetting}\" is not an ECDSA P-256 public key (base64 of its SubjectPublicKeyInfo)";
         return null;
     }
 }

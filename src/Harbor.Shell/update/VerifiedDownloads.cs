@@ -58,12 +58,13 @@ internal static class VerifiedDownloads
     /// </summary>
     public static bool Matches(string file, string path)
     {
-        string? refusal = null;
+        // Without a signed record in use nothing downloaded is used; the launch has said why, once.
         if (s_hashes is null)
-            refusal = "no signed downloaded version record is in use";
-        else if (!s_hashes.TryGetValue(file, out string? expected))
+            return false;
+        string? refusal = null;
+        if (!s_hashes.TryGetValue(file, out string? expected))
             refusal = "the signed version record does not list it";
-        else if (Digest(path) is not { } actual)
+        else if (Sha256Of(path) is not { } actual)
             refusal = "it cannot be read";
         else if (actual != expected)
             refusal = "its SHA-256 does not match the signed version record";
@@ -76,7 +77,8 @@ internal static class VerifiedDownloads
     // Bundles can be large; reading in big pieces keeps the digest near the hash function's own speed.
     const int ReadPiece = 1 << 20;
 
-    static string? Digest(string path)
+    /// <summary>The file's SHA-256 as lower-case hex, or null when it cannot be read.</summary>
+    public static string? Sha256Of(string path)
     {
         byte[] piece = ArrayPool<byte>.Shared.Rent(ReadPiece);
         try

@@ -22,11 +22,13 @@ internal sealed class DemoUpdateSite : IAsyncDisposable
 
     readonly DirectoryInfo _root;
     readonly WebApplication _server;
+    readonly string _content;
 
-    DemoUpdateSite(WebApplication server, DirectoryInfo root)
+    DemoUpdateSite(WebApplication server, DirectoryInfo root, string content)
     {
         _server = server;
         _root = root;
+        _content = content;
     }
 
     /// <summary>The package content root of version 1, which the game starts on.</summary>
@@ -73,7 +75,56 @@ internal sealed class DemoUpdateSite : IAsyncDisposable
         app.MapDemoContent(updates);
         app.MapDemoApi();
         await app.StartAsync();
-        return new DemoUpdateSite(app, root);
+        return new DemoUpdateSite(app, root, content);
+    }
+
+    /// <summary>
+    /// Builds version <paramref name="version"/> of the demo (version 2's files, with <paramref name="files"/>, paths
+    /// under Assets/ to text, laid over them) and the signed update set from version 1 to it; returns the set's folder.
+    /// </summary>
+    public string BuildSignedVersion(string name, int version, params (string Path, string Text)[] files)
+    {
+        string overlay = Path.Combine(_root.FullName, name + "-overlay");
+        Directory.CreateDirectory(overlay);
+        File.WriteAllText(Path.Combine(overlay, "content.json"), $$"""{ "version": { "ver": {{version}} } }""");
+        foreach (var (path, text) in files)
+        {
+            string target = Path.Combine(overlay, "Assets", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, text);
+        }
+        string build = Path.Combine(_root.FullName, name);
+        Run(["build", Path.Combine(_content, "demo"), "--overlay", Path.Combine(_content, "demo-update", "v2"), "--overlay", overlay, "--out", build]);
+        string set = Path.Combine(_root.FullName, "sets", name);
+        Run(["update", Package, build, "--out", set, "--base-url", "http://unused.test/",
+            "--signing-key", Path.Combine(_content, "keys", "demo-development.private.pem")]);
+        return set;
+    }
+
+    /// <summary>Serves the update set in <paramref name="set"/> as the good one from now on.</summary>
+    public void ServeSet(string set)
+    {
+        Directory.Delete(GoodSet, recursive: true);
+        CopyFolder(set, GoodSet);
+    }
+
+    /// <summary>Keeps a copy of the good set as first built, for <see cref="ServeSet"/>.</summary>
+    public string KeepGoodSet()
+    {
+        string copy = Path.Combine(_root.FullName, "sets", "v2");
+        CopyFolder(GoodSet, copy);
+        return copy;
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -86,15 +137,16 @@ internal sealed class DemoUpdateSite : IAsyncDisposable
     /// <summary>
     /// The demo's own settings file (its public signing key included) with reachability forced on, so the
     /// download engine does not depend on this machine's network interfaces; without the signing key when
-    /// <paramref name="withSigningKey"/> is false.
+    /// <paramref name="withSigningKey"/> is false; with the trial time of a new update when given.
     /// </summary>
-    public static Settings DemoSettings(bool withSigningKey = true)
+    public static Settings DemoSettings(bool withSigningKey = true, double? trialSeconds = null)
     {
         string path = RepositoryFolder(Path.Combine("src", "Harbor.Desktop", Settings.FileName));
         var settings = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         Assert.NotNull(settings["content"]?["signingPublicKey"]);
         if (!withSigningKey) settings.Remove("content");
         settings["network"] = new JsonObject { ["reachability"] = "on" };
+        if (trialSeconds is double seconds) settings["update"] = new JsonObject { ["trialSeconds"] = seconds };
         return Settings.FromJson(settings.ToJsonString(), "the demo's settings");
     }
 

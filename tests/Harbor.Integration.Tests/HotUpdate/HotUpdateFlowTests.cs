@@ -63,7 +63,7 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
     [InlineData(Refusal.TamperedAsset)]
     [InlineData(Refusal.RecordSignedWithAnotherKey)]
     [InlineData(Refusal.NoKeyInTheSettings)]
-    public void What_the_signed_record_does_not_vouch_for_is_refused_and_reported_on_screen(Refusal refusal)
+    public void An_update_that_does_not_verify_whole_is_refused_whole_and_reported_on_screen(Refusal refusal)
     {
         string button = "Update";
         switch (refusal)
@@ -85,37 +85,111 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         var main = StepUntilRelaunched();
         screen = OpenUpdateScreen(main);
 
-        string downloaded = pathtool.loadabrespath;
         Assert.Null(GameCenter.mIns.m_LuaMgr.m_luaEnv!.GetGlobal("updatedemo_tampered_ran"));
-        switch (refusal)
+        Assert.Equal(1, zxversion.resversion);
+        Assert.Equal(PackageBadge, DemoGame.TextOf(screen, "Badge/updatebadge/Label"));
+        Assert.StartsWith("Update refused: the downloaded update of version 2 did not verify", DemoGame.TextOf(screen, "ResultBad"));
+        Assert.Equal("", DemoGame.TextOf(screen, "ResultGood"));
+        AssertNoDownloadedContent();
+        Assert.False(Directory.Exists(pathtool.loadabrespath + ".staged"));
+        string staged = pathtool.loadabrespath + ".staged";
+        string line = refusal switch
         {
-            case Refusal.TamperedCode:
-                // The record and the badge verify; the code does not, so the package's code runs.
-                Assert.Equal(2, zxversion.resversion);
-                Assert.Equal(SignedBadge, DemoGame.TextOf(screen, "Badge/updatebadge/Label"));
-                Assert.StartsWith("Update refused in part: the downloaded code did not match the signed record of version 2", DemoGame.TextOf(screen, "ResultBad"));
-                Assert.EndsWith("This was the tampered update.", DemoGame.TextOf(screen, "ResultBad"));
-                Assert.Contains($"The downloaded file \"{Path.Combine(downloaded, LuaBundle)}\" is not used: its SHA-256 does not match the signed version record.", _game.Lines);
-                break;
-            case Refusal.TamperedAsset:
-                Assert.Equal(2, zxversion.resversion);
-                Assert.Equal(PackageBadge, DemoGame.TextOf(screen, "Badge/updatebadge/Label"));
-                Assert.StartsWith("Updated to version 2.", DemoGame.TextOf(screen, "ResultGood"));
-                Assert.Contains($"The downloaded file \"{Path.Combine(downloaded, BadgeBundle)}\" is not used: its SHA-256 does not match the signed version record.", _game.Lines);
-                break;
-            default:
-                // The record is refused: the package's record and content, the download cleared at the relaunch.
-                Assert.Equal(1, zxversion.resversion);
-                Assert.Equal(PackageBadge, DemoGame.TextOf(screen, "Badge/updatebadge/Label"));
-                Assert.StartsWith("Update refused: the downloaded version record of version 2 was not accepted", DemoGame.TextOf(screen, "ResultBad"));
-                Assert.Empty(Directory.GetFileSystemEntries(downloaded));
-                string reason = refusal == Refusal.NoKeyInTheSettings ? "no content signing key is configured" : "its signature does not verify with the content signing key";
-                Assert.Single(_game.Lines, line => line.StartsWith("The downloaded version record", StringComparison.Ordinal) && line.Contains(reason));
-                if (refusal == Refusal.NoKeyInTheSettings)
-                    Assert.Single(_game.Lines, line => line.StartsWith("No content signing key is configured", StringComparison.Ordinal));
-                break;
-        }
-        Assert.Equal("", DemoGame.TextOf(screen, refusal == Refusal.TamperedAsset ? "ResultBad" : "ResultGood"));
+            Refusal.TamperedCode => $"The downloaded update in \"{staged}\" is refused: the file \"{LuaBundle}\" does not match its SHA-256 in the record.",
+            Refusal.TamperedAsset => $"The downloaded update in \"{staged}\" is refused: the file \"{BadgeBundle}\" does not match its SHA-256 in the record.",
+            Refusal.RecordSignedWithAnotherKey => $"The downloaded update in \"{staged}\" is refused: its signature does not verify with the content signing key.",
+            _ => "Downloaded content is not used: no content signing key is configured (setting \"content.signingPublicKey\").",
+        };
+        Assert.Single(_game.Lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Lines, l => l.Contains("is not used:", StringComparison.Ordinal) && !l.StartsWith("Downloaded content", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tampered_update_after_a_good_one_leaves_the_good_update_running()
+    {
+        Boot(DemoUpdateSite.DemoSettings());
+        UpdateAndRelaunch("Update");
+        Assert.Equal(2, zxversion.resversion);
+
+        // The script is told there is something newer and fetches the tampered files.
+        _game.RunLua("zxversion.resversion = 1");
+        var main = UpdateAndRelaunch("Tampered", launch: 3);
+
+        Assert.Equal(2, zxversion.resversion);
+        var screen = OpenUpdateScreen(main);
+        Assert.Equal(SignedBadge, DemoGame.TextOf(screen, "Badge/updatebadge/Label"));
+        Assert.Contains("code of version 2", DemoGame.TextOf(screen, "Running"));
+        Assert.Single(_game.Lines, l => l.Contains("is refused: the file", StringComparison.Ordinal));
+        Assert.Null(GameCenter.mIns.m_LuaMgr.m_luaEnv!.GetGlobal("updatedemo_tampered_ran"));
+    }
+
+    [Fact]
+    public void A_replayed_older_signed_update_is_refused()
+    {
+        string v2 = _site.KeepGoodSet();
+        _site.ServeSet(_site.BuildSignedVersion("v3", 3));
+        Boot(DemoUpdateSite.DemoSettings());
+        UpdateAndRelaunch("Update");
+        Assert.Equal(3, zxversion.resversion);
+
+        _site.ServeSet(v2);
+        _game.RunLua("zxversion.resversion = 1");
+        UpdateAndRelaunch("Update", launch: 3);
+
+        Assert.Equal(3, zxversion.resversion);
+        Assert.Single(_game.Lines, l => l.Contains("is refused: its version 2 is older than version 3, the highest accepted so far (a replayed update).", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_update_whose_game_stops_before_it_has_run_for_a_while_is_rolled_back_at_the_next_launch()
+    {
+        Boot(DemoUpdateSite.DemoSettings());
+        UpdateAndRelaunch("Update");
+        Assert.Equal(2, zxversion.resversion);
+
+        // The process dies: the next start finds the update's launch unfinished.
+        Boot(DemoUpdateSite.DemoSettings());
+        _game.StepUntilFound("mainscreen");
+
+        Assert.Equal(1, zxversion.resversion);
+        Assert.Single(_game.Lines, l => l == "The downloaded update of version 2 is rolled back to the content it replaced (the package content): " +
+            "the game stopped before the update had run for 30 s.");
+        AssertNoDownloadedContent();
+    }
+
+    [Fact]
+    public void An_update_that_has_run_for_a_while_stays_after_a_crash_and_a_quit_in_order_does_not_count_as_one()
+    {
+        Boot(DemoUpdateSite.DemoSettings(trialSeconds: 60));
+        UpdateAndRelaunch("Update");
+        _game.Stop();
+        Boot(DemoUpdateSite.DemoSettings(trialSeconds: 0.5));
+        _game.StepUntilFound("mainscreen");
+        Assert.Equal(2, zxversion.resversion);
+        _game.StepUntil(() => _game.Lines.Any(l => l.StartsWith("The downloaded update of version 2 has run for 0.5 s", StringComparison.Ordinal)));
+
+        Boot(DemoUpdateSite.DemoSettings(trialSeconds: 0.5));
+        _game.StepUntilFound("mainscreen");
+
+        Assert.Equal(2, zxversion.resversion);
+        Assert.DoesNotContain(_game.Lines, l => l.Contains("rolled back", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_update_whose_Lua_start_fails_is_rolled_back_at_the_next_launch()
+    {
+        _site.ServeSet(_site.BuildSignedVersion("broken", 3, ("allzclua/zstart/startup.lua", "error('this start always fails')")));
+        Boot(DemoUpdateSite.DemoSettings());
+        var screen = OpenUpdateScreen();
+        _game.Tap(screen, "Update");
+        _game.StepUntil(() => zxlogic.logincount == 2 && _game.Lines.Any(l => l.Contains("this start always fails", StringComparison.Ordinal)));
+        Assert.Equal(3, zxversion.resversion);
+
+        Boot(DemoUpdateSite.DemoSettings());
+        _game.StepUntilFound("mainscreen");
+
+        Assert.Equal(1, zxversion.resversion);
+        Assert.Single(_game.Lines, l => l == "The downloaded update of version 3 is rolled back to the content it replaced (the package content): its Lua start failed.");
     }
 
     void Boot(Settings settings) => _game.Boot(_site.Package, settings);
@@ -129,9 +203,20 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
     }
 
     // The screen relaunches into the new content by itself once the download is complete.
-    SceneObject StepUntilRelaunched()
+    SceneObject StepUntilRelaunched(int launch = 2)
     {
-        _game.StepUntil(() => zxlogic.logincount == 2 && _game.Engine.Find("mainscreen") is { IsAlive: true });
+        _game.StepUntil(() => zxlogic.logincount == launch && _game.Engine.Find("mainscreen") is { IsAlive: true });
         return _game.Engine.Find("mainscreen")!;
+    }
+
+    static void AssertNoDownloadedContent() =>
+        Assert.False(Directory.Exists(pathtool.loadabrespath) && Directory.EnumerateFileSystemEntries(pathtool.loadabrespath).Any());
+
+    // Opens the update screen, taps the button and waits for the relaunch that follows the download.
+    SceneObject UpdateAndRelaunch(string button, int launch = 2)
+    {
+        var screen = OpenUpdateScreen(launch == 2 ? null : _game.Engine.Find("mainscreen"));
+        _game.Tap(screen, button);
+        return StepUntilRelaunched(launch);
     }
 }

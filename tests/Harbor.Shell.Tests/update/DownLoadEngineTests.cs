@@ -36,9 +36,9 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
             (paths[2], Md5(large), [_server.Url("/files/large")]));
 
         Assert.Equal((200, ""), batch.Finish());
-        Assert.Equal(empty, File.ReadAllBytes(paths[0]));
-        Assert.Equal(small, File.ReadAllBytes(paths[1]));
-        Assert.Equal(large, File.ReadAllBytes(paths[2]));
+        Assert.Equal(empty, File.ReadAllBytes(NetShell.Staged(paths[0])));
+        Assert.Equal(small, File.ReadAllBytes(NetShell.Staged(paths[1])));
+        Assert.Equal(large, File.ReadAllBytes(NetShell.Staged(paths[2])));
         Assert.Equal(paths, batch.Finished);
         string[] lastFrame = [.. batch.Events.Where(e => e.Frame == batch.OverFrame).Select(e => e.Text)];
         Assert.Equal([$"progress 3 {70_003}", "one " + paths[2], "over 200 "], lastFrame);
@@ -61,7 +61,7 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
 
         Assert.Equal((NetStatus.CCheckError, path), batch.Finish());
         Assert.Equal(expected.Select(m => "?mirror=" + m), _server.Requests.Select(r => r.Query));
-        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(NetShell.Staged(path)));
         string[] notices = [.. shell.Lines.Where(l => l.Level == LogLevel.Info && l.Text.StartsWith(RetryNotice, StringComparison.Ordinal)).Select(l => l.Text)];
         Assert.Equal(expected.Skip(1).Select((m, i) => $"{RetryNotice}1203->第{i + 2}次下载{_server.Url("/files/f?mirror=" + m)}"), notices);
     }
@@ -73,11 +73,13 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
         { "/status/500", true, null, NetStatus.WProtocolError, 1 },
         { "/status/204", true, null, 204, 1 },
         { "/short/f", true, null, NetStatus.CSizeLEqual, 3 },
-        { "/drop/f", true, null, NetStatus.CSizeLEqual, 3 },
+        // A connection broken under the body is an I/O failure.
+        { "/drop/f", true, null, NetStatus.CIOException, 3 },
         { "/nolength/f", true, null, NetStatus.CSizeREqual, 3 },
         { "/nolength/f", true, 1000L, NetStatus.CSizeREqual, 3 },
         { "/files/f", false, null, NetStatus.CCheckError, 3 },
-        { "/files/f", true, 9_999L, NetStatus.CSystemException, 3 },
+        // Over the size limit: no mirror can help, so it is refused once.
+        { "/files/f", true, 9_999L, NetStatus.CSystemException, 1 },
         { "/stall", true, null, NetStatus.WTimeout, 1 },
         { "/stallbody/f", true, null, NetStatus.WTimeout, 1 },
         { "refused", true, null, NetStatus.WConnectFailure, 1 },
@@ -106,7 +108,7 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
         var batch = BatchLog.Start(shell, (path, rightDigest ? Md5(_file) : Md5([1]), urls), (shell.PathOf("later.dat"), "", [later]));
 
         Assert.Equal((status, path), batch.Finish());
-        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(NetShell.Staged(path)));
         Assert.Empty(batch.Finished);
         int retries = shell.Lines.Count(l => l.Text.StartsWith(RetryNotice, StringComparison.Ordinal));
         Assert.Equal(Math.Max(0, attempts - 1), retries);
@@ -128,19 +130,40 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_full_disk_is_reported_and_not_retried()
+    public void A_full_disk_is_reported_not_retried_and_leaves_the_file_that_was_there()
     {
         // Outside Linux there is no device that is always full.
         if (!OperatingSystem.IsLinux()) return;
         using var shell = new NetShell();
         string path = shell.PathOf("full.dat");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.CreateSymbolicLink(path, "/dev/full");
+        string written = NetShell.Staged(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(written)!);
+        byte[] before = RandomBytes(20_000, seed: 9);
+        File.WriteAllBytes(written, before);
+        // The file is written beside its place first; that write meets the full disk.
+        File.CreateSymbolicLink(written + ".part", "/dev/full");
 
         var batch = BatchLog.Start(shell, (path, Md5(_file), [_server.Url("/files/f")]));
 
         Assert.Equal((NetStatus.CDiskFull, path), batch.Finish());
         Assert.Single(_server.Requests);
+        Assert.Equal(before, File.ReadAllBytes(written));
+        Assert.False(File.Exists(written + ".part") || new FileInfo(written + ".part").LinkTarget is not null);
+    }
+
+    [Fact]
+    public void A_server_that_drips_its_body_is_stopped_at_the_transfer_deadline_and_not_retried()
+    {
+        using var shell = new NetShell(timeoutMs: 1000, deadlineMs: 800);
+        string path = shell.PathOf("drip.dat");
+
+        // One byte every 100 ms: every read arrives well within the read time-out.
+        var batch = BatchLog.Start(shell, (path, Md5(_file), [_server.Url("/drip/100/f"), _server.Url("/files/f")]));
+
+        Assert.Equal((NetStatus.WTimeout, path), batch.Finish());
+        Assert.Equal(["/drip/100/f"], _server.Requests.Select(r => r.Path));
+        Assert.Contains(shell.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("download.deadlineMs", StringComparison.Ordinal));
+        Assert.False(File.Exists(NetShell.Staged(path)));
     }
 
     public static TheoryData<string> OutsidePaths => new()
@@ -148,6 +171,10 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
         "{root}/outside.dat",
         "{data}/../escape.dat",
         "{data}/assets/../../escape.dat",
+        // Inside the data folder but outside the content folder: the store, logs and crash reports live there.
+        "{content}/../../prefs.db",
+        "{data}/assets/other.dat",
+        "{content}",
         "{data}-sibling/x.dat",
         "{data}",
         "relative.dat",
@@ -156,18 +183,21 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(OutsidePaths))]
-    public void A_path_outside_the_data_folder_is_refused_with_a_reason_and_nothing_is_fetched(string pattern)
+    public void A_path_outside_the_content_folder_is_refused_with_a_reason_and_nothing_is_fetched(string pattern)
     {
         using var shell = new NetShell();
         string root = Path.GetDirectoryName(shell.DataPath)!;
-        string path = pattern.Replace("{root}", root).Replace("{data}", shell.DataPath);
+        string path = pattern.Replace("{root}", root).Replace("{content}", pathtool.loadabrespath).Replace("{data}", shell.DataPath);
+        File.WriteAllText(Path.Combine(shell.DataPath, "prefs.db"), "the store");
 
         var batch = BatchLog.Start(shell, (path, Md5(_file), [_server.Url("/files/f")]));
 
         Assert.Equal((NetStatus.CSystemException, path), batch.Finish());
         Assert.Empty(_server.Requests);
         Assert.Contains(shell.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Download refused", StringComparison.Ordinal));
-        if (path.Length > 0 && path != shell.DataPath) Assert.False(File.Exists(Path.GetFullPath(path)));
+        if (path.Length > 0 && path != shell.DataPath && !path.EndsWith("prefs.db", StringComparison.Ordinal))
+            Assert.False(File.Exists(Path.GetFullPath(path)));
+        Assert.Equal("the store", File.ReadAllText(Path.Combine(shell.DataPath, "prefs.db")));
     }
 
     [Fact]
@@ -182,7 +212,7 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
             (last, Md5(_file), [_server.Url("/files/f?last")]));
 
         Assert.Equal((NetStatus.SNotFind, failing), batch.Finish());
-        Assert.Equal(_file, File.ReadAllBytes(first));
+        Assert.Equal(_file, File.ReadAllBytes(NetShell.Staged(first)));
         Assert.Equal([first], batch.Finished);
         Assert.Equal(["?first", ""], _server.Requests.Select(r => r.Query));
     }
@@ -260,7 +290,7 @@ public sealed class DownLoadEngineTests : IAsyncLifetime
         Assert.True(SpinWait.SpinUntil(() => transfer.Complete, TimeSpan.FromSeconds(10)));
         shell.Step(3);
 
-        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(NetShell.Staged(path)));
         Assert.DoesNotContain(batch.Events, e => !e.Text.StartsWith("progress", StringComparison.Ordinal));
         Assert.Single(_server.Requests);
         Assert.Empty(shell.Downloads.dictClient);

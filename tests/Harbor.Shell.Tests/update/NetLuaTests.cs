@@ -53,8 +53,8 @@ public sealed class NetLuaTests : IAsyncLifetime
         Assert.Equal(["one " + first, "one " + last, "over 200 "], events.Where(e => !e.StartsWith("progress", StringComparison.Ordinal)));
         Assert.Equal("progress 2 14", events[^3]);
         Assert.Equal(["?first", "?last"], _server.Requests.Select(r => r.Query));
-        Assert.False(File.Exists(skipped));
-        Assert.Equal(_file, File.ReadAllBytes(last));
+        Assert.False(File.Exists(NetShell.Staged(skipped)));
+        Assert.Equal(_file, File.ReadAllBytes(NetShell.Staged(last)));
     }
 
     [Fact]

@@ -11,8 +11,8 @@ namespace Harbor.Shell.Tests.Update;
 /// </summary>
 internal sealed class NetShell : StartedShell
 {
-    public NetShell(string reachability = "on", long? maxBytes = null, int timeoutMs = 1500)
-        : base(Directory.CreateTempSubdirectory("harbor-net-"), 64, 48, NetSettings(reachability, maxBytes, timeoutMs))
+    public NetShell(string reachability = "on", long? maxBytes = null, int timeoutMs = 1500, int? deadlineMs = null)
+        : base(Directory.CreateTempSubdirectory("harbor-net-"), 64, 48, NetSettings(reachability, maxBytes, timeoutMs, deadlineMs))
     {
     }
 
@@ -23,7 +23,10 @@ internal sealed class NetShell : StartedShell
     public int Frame => Engine.Time.FrameCount;
 
     /// <summary>A path in the downloaded content folder (not created).</summary>
-    public string PathOf(string name) => Path.Combine(DataPath, "assets", name);
+    public string PathOf(string name) => Path.Combine(pathtool.loadabrespath, name);
+
+    /// <summary>Where a download for <paramref name="path"/> in the content folder is written: its staged copy.</summary>
+    public static string Staged(string path) => UpdateFolders.StagedPathOf(path)!;
 
     public object? LuaGlobal(string name) => Lua.GetGlobal(name);
 
@@ -41,9 +44,9 @@ internal sealed class NetShell : StartedShell
         }
     }
 
-    static Settings NetSettings(string reachability, long? maxBytes, int timeoutMs)
+    static Settings NetSettings(string reachability, long? maxBytes, int timeoutMs, int? deadlineMs)
     {
-        string limit = maxBytes is long bytes ? $", \"maxBytes\": {bytes}" : "";
+        string limit = (maxBytes is long bytes ? $", \"maxBytes\": {bytes}" : "") + (deadlineMs is int ms ? $", \"deadlineMs\": {ms}" : "");
         return Settings.FromJson($$"""
             { "network": { "reachability": "{{reachability}}" },
               "download": { "retryPauseMs": 10, "timeoutMs": {{timeoutMs}}{{limit}} },

@@ -115,24 +115,26 @@ public sealed class VerifiedBundleTests : IClassFixture<BuiltContent>, IDisposab
     [InlineData(LoadKind.Intelligent, "unsigned")]
     public void ARefusedDownloadedBundleWithoutAPackageCopyFailsToLoad(LoadKind kind, string how)
     {
-        string reason;
+        string refusal;
         if (how == "tampered")
         {
             File.AppendAllText(DownloadedPath("extra"), "!");
-            reason = "its SHA-256 does not match the signed version record";
+            refusal = $"The downloaded file \"{DownloadedPath("extra")}\" is not used: its SHA-256 does not match the signed version record.";
         }
         else
         {
+            // Without a record nothing downloaded is used; the launch says so once, the load does not repeat it.
             File.Delete(Path.Combine(pathtool.loadabrespath, ContentNames.VersionRecord));
-            reason = "no signed downloaded version record is in use";
+            refusal = $"Downloaded content is not used: the downloaded content folder \"{pathtool.loadabrespath}\" holds files but no version record.";
         }
         Launch();
 
         Load(kind, Extra);
 
         Assert.False(_shell.Manager.mABLoad.IsLoadAssetBundle(Extra));
-        Assert.Equal($"The downloaded file \"{DownloadedPath("extra")}\" is not used: {reason}.", Refusals.First());
+        Assert.Equal(refusal, Refusals.First());
         Assert.Equal($"文件有问题AssetBundle: {Extra} 加载失败", Refusals.Last());
+        Assert.Single(Refusals, r => r.Contains("is not used", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -11,8 +11,8 @@ public sealed class VerifiedVersionRecordTests : IDisposable
 
     public void Dispose() => _shell.Dispose();
 
-    const string KeyMissing = "No content signing key is configured (setting \"content.signingPublicKey\")";
-    const string KeyUnusable = "The setting \"content.signingPublicKey\" is not an ECDSA P-256 public key";
+    const string KeyMissing = "Downloaded content is not used: no content signing key is configured (setting \"content.signingPublicKey\")";
+    const string KeyUnusable = "Downloaded content is not used: the setting \"content.signingPublicKey\" is not an ECDSA P-256 public key";
 
     string SignaturePath => _shell.DownloadedRecordPath + ".sig";
 
@@ -20,7 +20,7 @@ public sealed class VerifiedVersionRecordTests : IDisposable
     {
         Assert.Equal((5, "allzclua_zstart.dat"), (zxversion.resversion, zxversion.lualistjson[0]![0]!.ToString()));
         Assert.True(_shell.Manager.bClearUpRes);
-        string error = Assert.Single(_shell.Errors, e => e.StartsWith("The downloaded version record", StringComparison.Ordinal));
+        string error = Assert.Single(_shell.Errors);
         Assert.Contains(_shell.DownloadedRecordPath, error);
         Assert.Contains(reason, error);
     }
@@ -88,7 +88,7 @@ public sealed class VerifiedVersionRecordTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableKeys))]
-    public void WithoutAUsableKeyEveryDownloadedRecordIsUnusableAndTheKeyIsReportedOnce(string? publicKey, string keyMessage)
+    public void WithoutAUsableKeyEveryDownloadedRecordIsUnusableWithOneLinePerLaunchThatSaysHowToSign(string? publicKey, string keyMessage)
     {
         _shell.Dispose();
         _shell = new VersionShell(publicKey is null ? Settings.Empty : SignedRecords.Settings(publicKey));
@@ -96,13 +96,37 @@ public sealed class VerifiedVersionRecordTests : IDisposable
         _shell.WriteDownloaded(VersionRecords.Downloaded(6));
 
         _shell.LoadVersionData();
-        AssertPackageRecordKeptAndClearUpSet("no content signing key is configured");
+        Assert.Equal(5, zxversion.resversion);
+        Assert.True(_shell.Manager.bClearUpRes);
 
         _shell.Manager.bClearUpRes = false;
         _shell.LoadVersionData();
 
-        Assert.Equal(1, _shell.Errors.Count(e => e.StartsWith(keyMessage, StringComparison.Ordinal)));
-        Assert.Equal(2, _shell.Errors.Count(e => e.StartsWith("The downloaded version record", StringComparison.Ordinal)));
+        Assert.Equal(2, _shell.Errors.Count);
+        Assert.All(_shell.Errors, e =>
+        {
+            Assert.StartsWith(keyMessage, e, StringComparison.Ordinal);
+            Assert.Contains("--signing-key", e);
+            Assert.Contains("docs/architecture.md", e);
+        });
+    }
+
+    [Fact]
+    public void AnUnsignedRecordIsReportedOnceWithHowToSignAndNoLoadReportsItsFiles()
+    {
+        string bundle = Path.Combine(pathtool.loadabrespath, "a.dat");
+        File.WriteAllBytes(bundle, [1, 2, 3]);
+        _shell.WritePackage(VersionRecords.Package());
+        _shell.WriteDownloaded(VersionRecords.Downloaded(6));
+        File.Delete(SignaturePath);
+
+        _shell.LoadVersionData();
+        Assert.False(VerifiedDownloads.Matches("a.dat", bundle));
+        Assert.False(VerifiedDownloads.Matches("a.dat", bundle));
+
+        string line = Assert.Single(_shell.Errors);
+        Assert.StartsWith($"Downloaded content is not used: the downloaded version record \"{_shell.DownloadedRecordPath}\" is not signed", line);
+        Assert.Contains("docs/architecture.md", line);
     }
 
     [Fact]
@@ -167,7 +191,6 @@ public sealed class VerifiedVersionRecordTests : IDisposable
         [
             $"The downloaded file \"{otherPath}\" is not used: the signed version record does not list it.",
             $"The downloaded file \"{listedPath}\" is not used: its SHA-256 does not match the signed version record.",
-            $"The downloaded file \"{listedPath}\" is not used: no signed downloaded version record is in use.",
         ], _shell.Errors.Where(e => e.StartsWith("The downloaded file", StringComparison.Ordinal)));
     }
 }

@@ -1,7 +1,8 @@
 -- The demo's content update screen: it asks the demo server for its content version, downloads the update
 -- through downloadmgr with a progress bar and relaunches into it. After the relaunch it tells whether the
--- update was taken: the shell uses downloaded content only under a signed version record, file by file, so
--- a tampered update ends up refused (the package's content stays in use) and the screen says so.
+-- update was taken: the shell stages downloaded content and moves it into use only when its signed version
+-- record and every file verify, so a tampered update is refused whole (the content in use stays) and the
+-- screen says so.
 local M = {}
 
 local BUNDLE = "ui/updatedemo"
@@ -70,8 +71,9 @@ local function showoutcome()
     local tampered = datatool.getstring(VARIANT_KEY, "") == "tampered"
     local running = zxversion.resversion
     if running < expected then
-        result(false, string.format("Update refused: the downloaded version record of version %d was not accepted "
-            .. "(the log says why). The package's content %d is in use; the download was cleared.", expected, running))
+        result(false, string.format("Update refused: the downloaded update of version %d did not verify "
+            .. "(the log says why). Content %d stays in use; the download was dropped.%s", expected, running,
+            tampered and " This was the tampered update." or ""))
     elseif codeversion.version ~= running then
         result(false, string.format("Update refused in part: the downloaded code did not match the signed record of "
             .. "version %d, so this screen runs the package's code.%s", running,
