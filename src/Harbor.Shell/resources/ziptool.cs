@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using ICSharpCode.SharpZipLib.Zip;
 using NetWork.UDP;
@@ -23,17 +24,40 @@ public static class ziptool
         return NetWork.UDP.GzipCompressor.Compress(bytes);
     }
 
-    /// <summary>The gunzipped bytes; data that is not gzip is an error. Safe on any thread.</summary>
+    /// <summary>
+    /// The gunzipped bytes. Data that is not gzip, that stops short of its trailer (cut off), whose trailer does
+    /// not match, or that inflates past <c>archive.maxGzipBytes</c> is an error. Safe on any thread.
+    /// </summary>
     public static byte[] unpressstream(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        long limit = ArchiveLimits.MaxGzipBytes;
         using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
         using var plain = new MemoryStream();
         var chunk = new byte[BUFFER_SIZE];
         int read;
         while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (plain.Length + read > limit)
+                throw new InvalidDataException($"The gzip data inflate past the limit of {limit} bytes (setting {ArchiveLimits.GzipSetting}).");
             plain.Write(chunk, 0, read);
+        }
+        CheckTrailer(bytes, plain.GetBuffer().AsSpan(0, (int)plain.Length));
         return plain.ToArray();
+    }
+
+    // The platform's reader checks the trailer of every member it reaches but ends quietly where the data stop
+    // before one, so cut-off data would pass for their first part. The last member's trailer (CRC-32 and length
+    // of its inflated data) must therefore close the input.
+    static void CheckTrailer(byte[] input, ReadOnlySpan<byte> inflated)
+    {
+        const int HeaderAndTrailer = 18;
+        if (input.Length < HeaderAndTrailer)
+            throw new InvalidDataException("The gzip data end before their trailer.");
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(input.AsSpan(input.Length - 8));
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(input.AsSpan(input.Length - 4));
+        if (length > inflated.Length || System.IO.Hashing.Crc32.HashToUInt32(inflated[^(int)length..]) != crc)
+            throw new InvalidDataException("The gzip data are cut off or damaged: they do not end with the trailer of their last member.");
     }
 
     public static void onzippath(string tonePath, string toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb) =>
@@ -54,7 +78,8 @@ public static class ziptool
 
     /// <summary>
     /// Extracts the archive file into the folder. The final callback gets 200, 1207 for a missing archive or
-    /// output path, or the code of the first failed write. A damaged archive or a wrong password is raised.
+    /// output path, or the code of the first failed write. A damaged archive, a wrong password or an entry that
+    /// inflates past <c>archive.maxZipEntryBytes</c> is raised.
     /// </summary>
     public static void unzippath(string? tzippath, string? toutputPath, string? tpassword, Action<string>? oencb, Action<int>? allcb)
     {
@@ -161,6 +186,7 @@ public static class ziptool
             zip.Password = password;
 
         var chunk = new byte[BUFFER_SIZE];
+        long entryLimit = ArchiveLimits.MaxZipEntryBytes;
         while (zip.GetNextEntry() is { } entry)
         {
             if (string.IsNullOrEmpty(entry.Name))
@@ -180,7 +206,12 @@ public static class ziptool
             using var content = new MemoryStream();
             int read;
             while ((read = zip.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                // An entry can claim any size; the limit keeps a crafted one from filling memory and disk.
+                if (content.Length + read > entryLimit)
+                    throw new InvalidDataException($"unzip: entry '{entry.Name}' inflates past the limit of {entryLimit} bytes (setting {ArchiveLimits.ZipEntrySetting}).");
                 content.Write(chunk, 0, read);
+            }
             // Archives need not list a folder entry before the files in it.
             pathtool.checkfiledirectory(target);
             int written = filetool.writeallbytes(target, content.ToArray());

@@ -7,8 +7,11 @@ namespace Harbor.Shell.Tests.Resources;
 /// <summary>A started shell over a fresh package root and data folder in a temporary folder.</summary>
 internal sealed class TempShell : IDisposable
 {
-    public TempShell()
+    readonly Settings _settings;
+
+    public TempShell(Settings? settings = null)
     {
+        _settings = settings ?? Settings.Empty;
         Root = Path.Combine(Path.GetTempPath(), "harbor-shell-" + Guid.NewGuid().ToString("N"));
         PackageRoot = Path.Combine(Root, "package");
         DataFolder = Path.Combine(Root, "data");
@@ -28,7 +31,7 @@ internal sealed class TempShell : IDisposable
 
     /// <summary>Starts the shell again over the same folders, as a relaunch of the app would.</summary>
     public void Restart() =>
-        ShellEnvironment.Start(new GameEngine(new HeadlessHost(720, 1280)), PackageRoot, DataFolder, Settings.Empty);
+        ShellEnvironment.Start(new GameEngine(new HeadlessHost(720, 1280)), PackageRoot, DataFolder, _settings);
 
     public void Dispose()
     {

@@ -37,6 +37,57 @@ public class ZipToolTests
     public void Gunzip_of_data_that_is_not_gzip_is_an_error() =>
         Assert.ThrowsAny<InvalidDataException>(() => ziptool.unpressstream([1, 2, 3, 4, 5, 6, 7, 8, 9, 10]));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(400)]
+    public void Gunzip_of_cut_off_data_is_an_error(int cut)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 200).Select(i => $"message {i * 7919 % 1000}; ")));
+        byte[] packed = ziptool.onpressstream(text);
+
+        Assert.ThrowsAny<InvalidDataException>(() => ziptool.unpressstream(packed[..^cut]));
+    }
+
+    [Fact]
+    public void Gunzip_reads_concatenated_members_and_refuses_a_damaged_trailer()
+    {
+        byte[] first = ziptool.onpressstream("first "u8.ToArray()), second = ziptool.onpressstream("second"u8.ToArray());
+
+        Assert.Equal("first second"u8.ToArray(), ziptool.unpressstream([.. first, .. second]));
+        byte[] damaged = [.. first];
+        damaged[^6] ^= 1;
+        Assert.ThrowsAny<InvalidDataException>(() => ziptool.unpressstream(damaged));
+    }
+
+    [Fact]
+    public void Gunzip_and_unzip_stop_at_their_inflation_limits()
+    {
+        using var shell = new TempShell(Harbor.Engine.Hosting.Settings.FromJson(
+            """{ "archive": { "maxGzipBytes": 100000, "maxZipEntryBytes": 100000 } }""", "archive limits"));
+        byte[] bomb = new byte[100_001];
+
+        Assert.Equal(100_000, ziptool.unpressstream(ziptool.onpressstream(new byte[100_000])).Length);
+        var gzip = Assert.ThrowsAny<InvalidDataException>(() => ziptool.unpressstream(ziptool.onpressstream(bomb)));
+        Assert.Contains("archive.maxGzipBytes", gzip.Message);
+
+        var archive = new MemoryStream();
+        using (var zip = new ZipOutputStream(archive) { IsStreamOwner = false })
+        {
+            zip.PutNextEntry(new ZipEntry("small.bin"));
+            zip.Write(new byte[10]);
+            zip.PutNextEntry(new ZipEntry("bomb.bin"));
+            zip.Write(bomb);
+        }
+        string output = shell.PathOf("out");
+        var unzip = Assert.ThrowsAny<InvalidDataException>(() => ziptool.unzipbytes(archive.ToArray(), output, "", null, null));
+        Assert.Contains("archive.maxZipEntryBytes", unzip.Message);
+        Assert.True(File.Exists(Path.Combine(output, "small.bin")));
+        Assert.False(File.Exists(Path.Combine(output, "bomb.bin")));
+    }
+
     [Fact]
     public void A_folder_packs_its_folder_entry_then_subfolders_then_files()
     {
