@@ -40,6 +40,24 @@ public sealed class CrashToolTests : IDisposable
     }
 
     [Fact]
+    public void An_error_repeated_every_frame_is_reported_once_and_a_run_makes_at_most_twenty_reports()
+    {
+        var lines = new List<string>();
+        void Record(Harbor.Engine.Diagnostics.LogLevel level, string text) => lines.Add(text);
+        Harbor.Engine.Diagnostics.EngineLog.MessageLogged += Record;
+        for (int frame = 0; frame < 100; frame++)
+            crashtool.luaexception("main.lua:1: raised every frame");
+        Assert.Single(Reports());
+
+        for (int i = 0; i < 30; i++)
+            crashtool.luaexception($"main.lua:{i + 2}: another error");
+
+        Harbor.Engine.Diagnostics.EngineLog.MessageLogged -= Record;
+        Assert.Equal(20, Reports().Length);
+        Assert.Single(lines, l => l.Contains("crash.maxReportsPerRun", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_service_lives_on_one_object_that_survives_scene_loads()
     {
         var agent = crashtool.mIns;
