@@ -7,6 +7,7 @@ using Harbor.DemoServer.Content;
 using Harbor.Engine.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 
 namespace Harbor.Integration.Tests.HotUpdate;
 
@@ -19,6 +20,11 @@ namespace Harbor.Integration.Tests.HotUpdate;
 internal sealed class DemoUpdateSite : IAsyncDisposable
 {
     public const string BadgeTamperedText = "Content 2, a badge nobody signed";
+
+    /// <summary>The name the hostile server gives its file: the data folder's preference store.</summary>
+    public const string HostileName = "../../prefs.db";
+
+    public static readonly byte[] HostileFile = "not a preference store"u8.ToArray();
 
     readonly DirectoryInfo _root;
     readonly WebApplication _server;
@@ -74,6 +80,13 @@ internal sealed class DemoUpdateSite : IAsyncDisposable
         var app = builder.Build();
         app.MapDemoContent(updates);
         app.MapDemoApi();
+        // A hostile server: its one file is named to land on the preference store.
+        app.MapGet("/hostile/api/version", (HttpRequest request) => Results.Json(new
+        {
+            ver = 2,
+            files = new[] { new { name = HostileName, size = HostileFile.Length, md5 = ContentNames.Md5Hex(HostileFile), url = $"{request.Scheme}://{request.Host}/hostile/file" } },
+        }));
+        app.MapGet("/hostile/file", () => Results.Bytes(HostileFile, "application/octet-stream"));
         await app.StartAsync();
         return new DemoUpdateSite(app, root, content);
     }

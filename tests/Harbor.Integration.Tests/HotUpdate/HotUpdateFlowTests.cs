@@ -192,6 +192,23 @@ public sealed class HotUpdateFlowTests : IAsyncLifetime
         Assert.Single(_game.Lines, l => l == "The downloaded update of version 3 is rolled back to the content it replaced (the package content): its Lua start failed.");
     }
 
+    [Fact]
+    public void A_file_name_in_an_update_answer_cannot_leave_the_content_folder()
+    {
+        Boot(DemoUpdateSite.DemoSettings());
+        datatool.setint("kept", 7);
+        var screen = OpenUpdateScreen();
+        _game.RunLua($"require('updatedemo.update').server = '{_site.Url}hostile/'");
+
+        _game.Tap(screen, "Update");
+        _game.StepUntil(() => DemoGame.TextOf(screen, "Status").StartsWith("Download failed", StringComparison.Ordinal));
+
+        Assert.Equal("Download failed with status 1208 at prefs.db", DemoGame.TextOf(screen, "Status"));
+        Assert.Contains(_game.Lines, l => l.StartsWith("Download refused:", StringComparison.Ordinal) && l.Contains("prefs.db", StringComparison.Ordinal));
+        Assert.NotEqual(DemoUpdateSite.HostileFile, File.ReadAllBytes(Path.Combine(_game.DataPath, Harbor.Shell.ShellPrefs.FileName)));
+        Assert.Equal(7, datatool.getint("kept", 0));
+    }
+
     void Boot(Settings settings) => _game.Boot(_site.Package, settings);
 
     SceneObject OpenUpdateScreen(SceneObject? main = null)
