@@ -1,5 +1,4 @@
 using System.Numerics;
-using Harbor.Engine.Hosting;
 using Harbor.Engine.Input;
 
 namespace Harbor.Integration.Tests;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text;
 using Harbor.DemoServer.Realtime;
-using Harbor.Engine.Hosting;
 using Harbor.Shell.Tests.Network;
 using Microsoft.Extensions.Logging.Abstractions;
 using NetWork.UDP;
