@@ -55,6 +55,22 @@ public sealed class GraphicsLuaTests(GraphicsContent content) : IClassFixture<Gr
         Assert.Single((List<Image>)lua.Get("images")!);
     }
 
+    [Theory]
+    [InlineData("zimage")]
+    [InlineData("zrawimage")]
+    public void NewColor_hands_Lua_the_engine_channels_as_a_table(string cls)
+    {
+        using var lua = new Lua();
+        lua.Run($"c = {cls}.NewColor(255, 128, 0, 51)");
+        var colour = (LuaTable)lua.Get("c")!;
+
+        // The same single-precision products the colour setters make.
+        Assert.Equal((double)(255 * 0.00392157f), colour.Get("r"));
+        Assert.Equal((double)(128 * 0.00392157f), colour.Get("g"));
+        Assert.Equal(0.0, colour.Get("b"));
+        Assert.Equal((double)(51 * 0.00392157f), colour.Get("a"));
+    }
+
     const string Fuzz = """
         math.randomseed(20251222)
         local values = {
