@@ -155,8 +155,13 @@ internal sealed class ExportModel
 
     void AddMethod(IMethodSymbol method, bool instance)
     {
-        if (Prepare(method, instance) is not { } wrapper)
-            return;
+        if (Prepare(method, instance) is { } wrapper)
+            AddMethod(wrapper, instance);
+    }
+
+    void AddMethod(MethodWrapper wrapper, bool instance)
+    {
+        var method = wrapper.Method;
         string luaFunction = LuaName + (instance ? ":" : ".") + method.Name;
         string cname = (instance ? "i_" : "f_") + method.Name;
         var text = new StringBuilder();
@@ -195,7 +200,7 @@ internal sealed class ExportModel
             return;
         if (forms.Count == 1)
         {
-            AddMethod(forms[0].Method, instance);
+            AddMethod(forms[0], instance);
             return;
         }
         forms = forms.OrderBy(f => f.Declared).ToList();
