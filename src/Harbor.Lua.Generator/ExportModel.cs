@@ -15,8 +15,8 @@ internal sealed class ExportModel
         "Harbor.Lua", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     static readonly DiagnosticDescriptor s_overloaded = new(
-        "HLUA002", "Overloaded export",
-        "'{0}.{1}' is overloaded; Lua sees one function per name, so mark all but one [LuaHidden]",
+        "HLUA002", "Overloads Lua cannot tell apart",
+        "'{0}.{1}' has the forms {2} and {3}, which take the same Lua types; mark one [LuaHidden] or rename it",
         "Harbor.Lua", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     const string Args = "global::Harbor.Lua.Binding.LuaArgs";
@@ -102,11 +102,9 @@ internal sealed class ExportModel
         foreach (var group in members.OfType<IMethodSymbol>().GroupBy(m => m.Name))
         {
             if (group.Count() > 1)
-            {
-                Report(s_overloaded, group.First(), group.Key);
-                continue;
-            }
-            AddMethod(group.First(), instance);
+                AddOverloads(group.ToList(), instance);
+            else
+                AddMethod(group.First(), instance);
         }
         foreach (var member in members)
         {
@@ -140,14 +138,140 @@ internal sealed class ExportModel
         };
     }
 
+    /// <summary>One method's wrapper body, before it is made a C function (alone) or one form of an
+    /// overloaded name (behind a dispatcher).</summary>
+    sealed class MethodWrapper
+    {
+        public IMethodSymbol Method = null!;
+        public string Body = "";
+        public int Results;
+        public bool HasRest;
+        /// <summary>The most Lua arguments the method takes without a params array (an instance call's handle included).</summary>
+        public int Declared;
+        /// <summary>Per parameter: the Lua types it takes as they are, and those it converts (a mask over lua_type).</summary>
+        public List<(int Exact, int Loose)> Fits = new();
+        public string Form = "";
+    }
+
     void AddMethod(IMethodSymbol method, bool instance)
     {
-        int offset = instance ? 1 : 0;
+        if (Prepare(method, instance) is { } wrapper)
+            AddMethod(wrapper, instance);
+    }
+
+    void AddMethod(MethodWrapper wrapper, bool instance)
+    {
+        var method = wrapper.Method;
         string luaFunction = LuaName + (instance ? ":" : ".") + method.Name;
+        string cname = (instance ? "i_" : "f_") + method.Name;
+        var text = new StringBuilder();
+        text.AppendLine();
+        text.AppendLine($"    {Unmanaged}");
+        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
+        text.AppendLine("    {");
+        text.AppendLine("        try");
+        text.AppendLine("        {");
+        if (!wrapper.HasRest)
+            text.AppendLine($"            {Args}.CheckCount(L, {wrapper.Declared});");
+        text.Append(wrapper.Body);
+        text.AppendLine("        }");
+        AppendCatch(text, luaFunction);
+        text.AppendLine("    }");
+        _functions.Append(text);
+        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname}, {wrapper.Results});");
+    }
+
+    /// <summary>An overloaded name: one C function that picks the form whose parameters take the
+    /// arguments best (by count and Lua type; the fewer parameters win a tie) and runs it.</summary>
+    void AddOverloads(List<IMethodSymbol> methods, bool instance)
+    {
+        var prepared = methods.Select(m => Prepare(m, instance)).Where(w => w is not null).Select(w => w!).ToList();
+        // Forms Lua cannot tell apart are all left out: picking one would quietly convert for the other.
+        var forms = new List<MethodWrapper>();
+        foreach (var wrapper in prepared)
+        {
+            var twin = prepared.FirstOrDefault(f => f != wrapper && Indistinguishable(f, wrapper));
+            if (twin is null)
+                forms.Add(wrapper);
+            else if (prepared.IndexOf(twin) < prepared.IndexOf(wrapper))
+                Report(s_overloaded, wrapper.Method, wrapper.Method.Name, twin.Form, wrapper.Form);
+        }
+        if (forms.Count == 0)
+            return;
+        if (forms.Count == 1)
+        {
+            AddMethod(forms[0], instance);
+            return;
+        }
+        forms = forms.OrderBy(f => f.Declared).ToList();
+
+        string name = forms[0].Method.Name;
+        string luaFunction = LuaName + (instance ? ":" : ".") + name;
+        string cname = (instance ? "i_" : "f_") + name;
+        int offset = instance ? 1 : 0;
+        var text = new StringBuilder();
+        text.AppendLine();
+        text.AppendLine($"    {Unmanaged}");
+        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
+        text.AppendLine("    {");
+        text.AppendLine("        try");
+        text.AppendLine("        {");
+        text.AppendLine($"            int n = {Args}.Count(L);");
+        text.AppendLine("            int best = 0, score = -1, s;");
+        for (int k = 1; k <= forms.Count; k++)
+            text.AppendLine($"            if ((s = {cname}_fit{k}(L, n)) > score) {{ best = {k}; score = s; }}");
+        text.AppendLine("            switch (best)");
+        text.AppendLine("            {");
+        for (int k = 1; k <= forms.Count; k++)
+            text.AppendLine($"                case {k}: return {cname}_{k}(L);");
+        text.AppendLine("            }");
+        string all = string.Join(", ", forms.Select(f => f.Form));
+        text.AppendLine($"            return {Args}.Fail(L, {Args}.NoForm(L, {offset + 1}, \"{luaFunction}\", {SymbolDisplay.FormatLiteral(all, quote: true)}));");
+        text.AppendLine("        }");
+        AppendCatch(text, luaFunction);
+        text.AppendLine("    }");
+
+        for (int k = 1; k <= forms.Count; k++)
+        {
+            var form = forms[k - 1];
+            text.AppendLine();
+            text.AppendLine($"    // {form.Form}");
+            text.AppendLine($"    static int {cname}_fit{k}(global::System.IntPtr L, int n)");
+            text.AppendLine("    {");
+            if (!form.HasRest)
+                text.AppendLine($"        if (n > {form.Declared}) return -1;");
+            text.AppendLine("        int score = 0, s;");
+            for (int p = 0; p < form.Fits.Count; p++)
+            {
+                var (exact, loose) = form.Fits[p];
+                bool rest = form.HasRest && p == form.Fits.Count - 1;
+                string fit = rest ? "FitRest" : "Fit";
+                text.AppendLine($"        if ((s = {Args}.{fit}(L, {p + 1 + offset}, {exact}, {loose})) < 0) return -1;");
+                text.AppendLine("        score += s;");
+            }
+            text.AppendLine("        return score;");
+            text.AppendLine("    }");
+            text.AppendLine();
+            text.AppendLine($"    static int {cname}_{k}(global::System.IntPtr L)");
+            text.AppendLine("    {");
+            text.Append(form.Body.Replace("\n    ", "\n").Substring(4));
+            text.AppendLine("    }");
+        }
+        _functions.Append(text);
+        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{name}\", &{cname}, {forms.Max(f => f.Results)});");
+    }
+
+    // Two forms that take the same Lua types in every position: no argument list could choose between them.
+    static bool Indistinguishable(MethodWrapper a, MethodWrapper b) =>
+        a.HasRest == b.HasRest && a.Fits.Count == b.Fits.Count && a.Fits.Zip(b.Fits, (x, y) => x.Exact == y.Exact).All(same => same);
+
+    MethodWrapper? Prepare(IMethodSymbol method, bool instance)
+    {
+        int offset = instance ? 1 : 0;
         var body = new StringBuilder();
         var callArgs = new List<string>();
         var byRef = new List<(string Name, LuaType Type)>();
-        bool hasRest = false;
+        var wrapper = new MethodWrapper { Method = method };
         int index = offset;
         if (instance)
             body.AppendLine($"            var self = {Args}.ToSelf<{_bareClass}>(L, 1);");
@@ -158,11 +282,17 @@ internal sealed class ExportModel
             if (type is null || (parameter.RefKind != RefKind.None && type.Kind is "Callback" or "Rest" or "RestStrings"))
             {
                 Unsupported(method, parameter.Type);
-                return;
+                return null;
             }
             string name = "a" + index;
             if (type.Kind is "Rest" or "RestStrings")
-                hasRest = true;
+                wrapper.HasRest = true;
+            var (exact, loose) = type.Fits;
+            if (parameter.RefKind == RefKind.Out)
+                (exact, loose) = (0, LuaType.AnyLuaType);
+            else if (parameter.RefKind != RefKind.None || parameter.HasExplicitDefaultValue)
+                loose |= LuaType.NilMask;
+            wrapper.Fits.Add((exact, loose));
             if (type.Kind == "Callback")
             {
                 AddCallback(type);
@@ -192,37 +322,25 @@ internal sealed class ExportModel
             if (result is null || result.Kind is "Rest" or "RestStrings" || method.ReturnsByRef)
             {
                 Unsupported(method, method.ReturnType);
-                return;
+                return null;
             }
         }
 
         string call = $"{(instance ? "self" : _class)}.{method.Name}({string.Join(", ", callArgs)})";
-        string cname = (instance ? "i_" : "f_") + method.Name;
-        var text = new StringBuilder();
-        text.AppendLine();
-        text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
-        text.AppendLine("    {");
-        text.AppendLine("        try");
-        text.AppendLine("        {");
-        if (!hasRest)
-            text.AppendLine($"            {Args}.CheckCount(L, {method.Parameters.Length + offset});");
-        text.Append(body);
         if (result is null)
-            text.AppendLine($"            {call};");
+            body.AppendLine($"            {call};");
         else
-            text.AppendLine($"            var result = {call};");
+            body.AppendLine($"            var result = {call};");
         if (result is not null)
-            text.AppendLine("            " + result.Push("result"));
+            body.AppendLine("            " + result.Push("result"));
         foreach (var (name, type) in byRef)
-            text.AppendLine("            " + type.Push(name));
-        int results = (result is null ? 0 : 1) + byRef.Count;
-        text.AppendLine($"            return {results};");
-        text.AppendLine("        }");
-        AppendCatch(text, luaFunction);
-        text.AppendLine("    }");
-        _functions.Append(text);
-        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname}, {results});");
+            body.AppendLine("            " + type.Push(name));
+        wrapper.Results = (result is null ? 0 : 1) + byRef.Count;
+        body.AppendLine($"            return {wrapper.Results};");
+        wrapper.Body = body.ToString();
+        wrapper.Declared = method.Parameters.Length + offset;
+        wrapper.Form = "(" + string.Join(", ", method.Parameters.Select(p => (p.IsParams ? "params " : "") + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat) + " " + p.Name)) + ")";
+        return wrapper;
     }
 
     void AddAccessors(string name, ITypeSymbol memberType, ISymbol member, bool writable, bool instance)

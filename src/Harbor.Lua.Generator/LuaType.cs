@@ -17,8 +17,8 @@ internal sealed class LuaType
     }
 
     /// <summary>Bool, Int, Long, UInt, Short, Byte, Float, Double, String, Bytes, StringArray, IntArray,
-    /// LongArray, FloatArray, DoubleArray, Enum, Object, Table, Function, Callback, Handle, Rest, RestStrings
-    /// (the last two for params arrays).</summary>
+    /// LongArray, FloatArray, DoubleArray, Enum, Color, Object, Table, Function, Callback, Handle, Rest,
+    /// RestStrings (the last two for params arrays).</summary>
     public string Kind { get; }
 
     /// <summary>The fully qualified C# type, nullable annotations kept.</summary>
@@ -28,6 +28,11 @@ internal sealed class LuaType
     public string Bare => Display.EndsWith("?") ? Display.Substring(0, Display.Length - 1) : Display;
 
     public INamedTypeSymbol? Delegate { get; private set; }
+
+    /// <summary>For an enum: how its underlying integer type is read, so a value that does not fit is refused.</summary>
+    LuaType? Underlying { get; set; }
+
+    const string ColorType = "Harbor.Engine.Core.Color";
 
     public static string Show(ITypeSymbol type) => type.ToDisplayString(s_format);
 
@@ -68,9 +73,11 @@ internal sealed class LuaType
             }
             return null;
         }
-        if (type.TypeKind == TypeKind.Enum)
-            return new LuaType("Enum", display);
+        if (type.TypeKind == TypeKind.Enum && type is INamedTypeSymbol { EnumUnderlyingType: { } underlying })
+            return new LuaType("Enum", display) { Underlying = Of(underlying) };
         string name = type.OriginalDefinition.ToDisplayString();
+        if (name == ColorType)
+            return new LuaType("Color", display);
         if (name == "Harbor.Lua.LuaTable")
             return new LuaType("Table", display);
         if (name == "Harbor.Lua.LuaFunction")
@@ -88,6 +95,28 @@ internal sealed class LuaType
             return new LuaType("Handle", display);
         return null;
     }
+
+    // Masks over lua_type codes, for choosing between overloads: nil 0, boolean 1, number 3, string 4,
+    // table 5, function 6, userdata 7.
+    public const int NilMask = 1 << 0;
+    public const int AnyLuaType = 0x1FF;
+    const int Boolean = 1 << 1, Number = 1 << 3, String = 1 << 4, Table = 1 << 5, Function = 1 << 6, Userdata = 1 << 7;
+
+    /// <summary>The Lua types an argument for this type may have: as they are (exact) and converted or nil
+    /// (loose), as the readers below take them.</summary>
+    public (int Exact, int Loose) Fits => Kind switch
+    {
+        "Bool" => (Boolean, NilMask),
+        "Int" or "Long" or "UInt" or "Short" or "Byte" or "Float" or "Double" or "Enum" => (Number, 0),
+        "String" => (String, Number | NilMask),
+        "Bytes" => (String, NilMask),
+        "StringArray" or "IntArray" or "LongArray" or "FloatArray" or "DoubleArray" or "Table" => (Table, NilMask),
+        "Color" => (Table, 0),
+        "Function" or "Callback" => (Function, NilMask),
+        "Handle" => (Userdata, NilMask),
+        "RestStrings" => (String, Number | Table | NilMask),
+        _ => (0, AnyLuaType),
+    };
 
     /// <summary>Reads argument <paramref name="index"/> (an expression over the variable L).</summary>
     public string Read(string index) => Kind switch
@@ -107,7 +136,8 @@ internal sealed class LuaType
         "LongArray" => $"global::Harbor.Lua.Binding.LuaArgs.ToLongArray(L, {index})",
         "FloatArray" => $"global::Harbor.Lua.Binding.LuaArgs.ToFloatArray(L, {index})",
         "DoubleArray" => $"global::Harbor.Lua.Binding.LuaArgs.ToDoubleArray(L, {index})",
-        "Enum" => $"({Bare})global::Harbor.Lua.Binding.LuaArgs.ToLong(L, {index})",
+        "Enum" => $"({Bare}){(Underlying is { Kind: "Int" or "UInt" or "Short" or "Byte" } u ? u.Read(index) : $"global::Harbor.Lua.Binding.LuaArgs.ToLong(L, {index})")}",
+        "Color" => $"global::Harbor.Lua.Binding.LuaArgs.ToColor(L, {index})",
         "Object" => $"global::Harbor.Lua.Binding.LuaArgs.ToObject(L, {index})",
         "Table" => $"global::Harbor.Lua.Binding.LuaArgs.ToTable(L, {index})",
         "Function" => $"global::Harbor.Lua.Binding.LuaArgs.ToFunction(L, {index})",
@@ -124,8 +154,7 @@ internal sealed class LuaType
         "Long" => $"global::Harbor.Lua.Binding.LuaArgs.OptLong(L, {index})",
         "Float" => $"global::Harbor.Lua.Binding.LuaArgs.OptFloat(L, {index})",
         "Double" => $"global::Harbor.Lua.Binding.LuaArgs.OptDouble(L, {index})",
-        "UInt" or "Short" or "Byte" => $"({Bare})global::Harbor.Lua.Binding.LuaArgs.OptLong(L, {index})",
-        "Enum" => $"({Bare})global::Harbor.Lua.Binding.LuaArgs.OptLong(L, {index})",
+        "UInt" or "Short" or "Byte" or "Enum" => $"(global::Harbor.Lua.Binding.LuaArgs.IsNil(L, {index}) ? default({Bare}) : {Read(index)})",
         _ => Read(index),
     };
 
@@ -141,6 +170,7 @@ internal sealed class LuaType
         "StringArray" or "IntArray" or "LongArray" or "FloatArray" or "DoubleArray" => $"global::Harbor.Lua.Binding.LuaPush.Sequence(L, {value});",
         "Table" or "Function" => $"global::Harbor.Lua.Binding.LuaPush.Reference(L, {value});",
         "Handle" => $"global::Harbor.Lua.Binding.LuaPush.Handle(L, {value});",
+        "Color" => $"global::Harbor.Lua.Binding.LuaPush.Color(L, {value});",
         _ => $"global::Harbor.Lua.Binding.LuaPush.Object(L, {value});",
     };
 }

@@ -120,21 +120,24 @@ public sealed class FuzzTests
     public void Random_arguments_to_every_export_give_Lua_errors_and_leave_the_environment_working()
     {
         using var lua = new LuaFixture();
-        var functions = typeof(probe).GetMethods(s_static).Where(m => !m.IsSpecialName).ToList();
+        // Overloads are one Lua function; the arity is that of the longest form.
+        var functions = typeof(probe).GetMethods(s_static).Where(m => !m.IsSpecialName)
+            .GroupBy(m => m.Name).Select(g => (Name: g.Key, Arity: g.Max(m => m.GetParameters().Length))).ToList();
         var properties = typeof(probe).GetMembers(s_static).Where(m => m is PropertyInfo || m is FieldInfo { IsLiteral: false });
         var methods = typeof(ProbeSquare).GetMethods(s_instance)
             .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object))
-            .GroupBy(m => m.Name).Where(g => g.Count() == 1).Select(g => g.Single()).ToList(); // overloads are not exported
+            .Where(m => m.Name != nameof(ProbeShape.Grow)) // its two forms cannot be told apart, so neither is exported
+            .GroupBy(m => m.Name).Select(g => (Name: g.Key, Arity: g.Max(m => m.GetParameters().Length))).ToList();
         var members = typeof(ProbeSquare).GetMembers(s_instance).Where(m => m is PropertyInfo || m is FieldInfo);
         // The messages of the exceptions the probe's functions can throw on such arguments.
         var allowed = new Exception[] { new NullReferenceException(), new ArgumentNullException("source"), new DivideByZeroException(), new OverflowException() };
 
         probe.lastObject = new ProbeSquare("square");
         lua.Run($$"""
-            local arity = { {{string.Join(", ", functions.Select(m => $"{m.Name} = {m.GetParameters().Length}"))}} }
+            local arity = { {{string.Join(", ", functions.Select(m => $"{m.Name} = {m.Arity}"))}} }
             local properties = { {{string.Join(", ", properties.Select(m => $"'{m.Name}'"))}} }
             local methods = { {{string.Join(", ", methods.Select(m => $"'{m.Name}'"))}} }
-            local methodarity = { {{string.Join(", ", methods.Select(m => $"{m.Name} = {m.GetParameters().Length}"))}} }
+            local methodarity = { {{string.Join(", ", methods.Select(m => $"{m.Name} = {m.Arity}"))}} }
             local members = { {{string.Join(", ", members.Select(m => $"'{m.Name}'"))}} }
             local allowed = { {{string.Join(", ", allowed.Select(e => $"[ [==[{e.Message}]==] ] = true"))}} }
             """ + "\n" + Script);

@@ -30,7 +30,15 @@ public class ProbeShape(string name)
 
     public void Grow(int by) => Sides += by;
 
-    public void Grow(float by) => Scale += by; // overloaded: left out
+    public void Grow(float by) => Scale += by; // Lua cannot tell the two apart: both left out
+
+    public void Resize(int sides) => Sides = sides;
+
+    public void Resize(int sides, float scale)
+    {
+        Sides = sides;
+        Scale = scale;
+    }
 
     public ProbeShape Twin() => new(Name + "'");
 }

@@ -42,9 +42,21 @@ public sealed class InstanceSurfaceTests : IDisposable
     {
         _lua.Run("s = harbor.ProbeShape.Create('x')");
         Assert.Null(_lua.Eval("s.Centre"));
-        Assert.Equal(true, _lua.Eval("s.Grow == nil"));
+        Assert.Equal(true, _lua.Eval("s.Grow == nil")); // two forms Lua cannot tell apart
         Assert.Equal("test:2: 'ProbeShape' has no writable member 'Name'", _lua.Error("s.Name = 'y'"));
         Assert.Equal("test:2: bad argument #1 to 'ProbeShape:Describe' (ProbeShape expected, got string)", _lua.Error("s.Describe('p')"));
         Assert.Equal("test:2: bad argument #2 to 'ProbeShape:Describe' (string expected, got table)", _lua.Error("s:Describe({})"));
+    }
+
+    [Fact]
+    public void Overloaded_methods_of_a_handle_are_chosen_by_their_arguments()
+    {
+        var shape = new ProbeShape("s");
+        probe.lastObject = shape;
+        _lua.Run("s = probe.lastObject; s:Resize(3)");
+        Assert.Equal((3, 0f), (shape.Sides, shape.Scale));
+        _lua.Run("s:Resize(5, 1.5)");
+        Assert.Equal((5, 1.5f), (shape.Sides, shape.Scale));
+        Assert.Equal("test:2: no form of 'ProbeShape:Resize' takes (string); its forms are (int sides), (int sides, float scale)", _lua.Error("s:Resize('x')"));
     }
 }

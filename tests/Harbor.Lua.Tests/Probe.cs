@@ -51,6 +51,21 @@ public static class probe
 
     public static int count(params object?[] values) => values.Length;
 
+    public static string joined(params string?[] parts) => string.Join("|", parts.Select(p => p ?? "nil"));
+
+    public static string form(long n) => "long";
+
+    public static string form(string? s) => "string";
+
+    public static string form(long n, bool flag) => "long, bool";
+
+    public static string form(long[] values, int repeat) => "array";
+
+    public static Harbor.Engine.Core.Color tint(float r, float g, float b, float a) => new(r, g, b, a);
+
+    public static Harbor.Engine.Core.Color brighter(Harbor.Engine.Core.Color colour) =>
+        new(colour.R * 2, colour.G * 2, colour.B * 2, colour.A);
+
     public static void divide(int a, int b, out int quotient, ref int remainder)
     {
         quotient = a / b;

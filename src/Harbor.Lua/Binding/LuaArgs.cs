@@ -36,20 +36,41 @@ public static unsafe class LuaArgs
             throw Expected(L, i, "number");
         int isInteger;
         long v = lua_tointegerx(L, i, &isInteger);
-        return isInteger != 0 ? v : (long)lua_tonumberx(L, i, null);
+        return isInteger != 0 ? v : Truncate(lua_tonumberx(L, i, null), i);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int ToInt(IntPtr L, int i) => unchecked((int)ToLong(L, i));
+    public static int ToInt(IntPtr L, int i) => (int)InRange(ToLong(L, i), int.MinValue, int.MaxValue, i, "int");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint ToUInt(IntPtr L, int i) => unchecked((uint)ToLong(L, i));
+    public static uint ToUInt(IntPtr L, int i) => (uint)InRange(ToLong(L, i), uint.MinValue, uint.MaxValue, i, "uint");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static short ToShort(IntPtr L, int i) => unchecked((short)ToLong(L, i));
+    public static short ToShort(IntPtr L, int i) => (short)InRange(ToLong(L, i), short.MinValue, short.MaxValue, i, "short");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static byte ToByte(IntPtr L, int i) => unchecked((byte)ToLong(L, i));
+    public static byte ToByte(IntPtr L, int i) => (byte)InRange(ToLong(L, i), byte.MinValue, byte.MaxValue, i, "byte");
+
+    // Wrapping a value that does not fit would hand the function some other number without a word.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long InRange(long value, long min, long max, int i, string type)
+    {
+        if (value < min || value > max)
+            throw OutOfRange(i, value.ToString(System.Globalization.CultureInfo.InvariantCulture), type, min, max);
+        return value;
+    }
+
+    // A float for an integer truncates toward zero; NaN, infinities and floats beyond 64 bits have no integer.
+    static long Truncate(double value, int i)
+    {
+        const double TwoTo63 = 9223372036854775808.0;
+        if (!(value >= -TwoTo63 && value < TwoTo63))
+            throw OutOfRange(i, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "long", long.MinValue, long.MaxValue);
+        return (long)value;
+    }
+
+    static LuaArgumentException OutOfRange(int i, string value, string type, long min, long max) =>
+        new(i, $"{value} does not fit {type} ({min} to {max})");
 
     public static double ToDouble(IntPtr L, int i)
     {
@@ -145,6 +166,35 @@ public static unsafe class LuaArgs
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>A colour table { r, g, b, a } of 0 to 1 channels, as colours are handed to Lua; alpha may be
+    /// left out (opaque).</summary>
+    public static Harbor.Engine.Core.Color ToColor(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TTABLE)
+            throw Expected(L, i, "colour table");
+        if (i < 0)
+            i = lua_gettop(L) + i + 1;
+        return new Harbor.Engine.Core.Color(Channel(L, i, "r"), Channel(L, i, "g"), Channel(L, i, "b"), Channel(L, i, "a", 1f));
+    }
+
+    static float Channel(IntPtr L, int i, string name, float? missing = null)
+    {
+        LuaPush.String(L, name);
+        int t = lua_rawget(L, i);
+        try
+        {
+            if (t == LUA_TNIL && missing is { } fallback)
+                return fallback;
+            if (t != LUA_TNUMBER)
+                throw new LuaArgumentException(i, $"field '{name}': number expected, got {TypeName(t)}");
+            return (float)lua_tonumberx(L, -1, null);
+        }
+        finally
+        {
+            lua_pop(L, 1);
+        }
+    }
+
     /// <summary>An engine object passed back from Lua; nil gives null.</summary>
     public static T? ToHandle<T>(IntPtr L, int i) where T : class
     {
@@ -189,27 +239,23 @@ public static unsafe class LuaArgs
         }
     }
 
-    /// <summary>The arguments from <paramref name="first"/> on, for a params parameter.</summary>
-    public static object?[] ToRest(IntPtr L, int first)
-    {
-        int n = lua_gettop(L) - first + 1;
-        if (n <= 0)
-            return [];
-        var values = new object?[n];
-        for (int k = 0; k < n; k++)
-            values[k] = ToObject(L, first + k);
-        return values;
-    }
+    /// <summary>The arguments from <paramref name="first"/> on, for a params parameter; one table there
+    /// alone is the whole array, as in C#.</summary>
+    public static object?[] ToRest(IntPtr L, int first) => Rest(L, first, ToObject);
 
-    /// <summary>The arguments from <paramref name="first"/> on as strings, for a params string parameter.</summary>
-    public static string?[] ToRestText(IntPtr L, int first)
+    /// <summary>The same for a params string parameter.</summary>
+    public static string?[] ToRestText(IntPtr L, int first) => Rest(L, first, ToText);
+
+    static T[] Rest<T>(IntPtr L, int first, Func<IntPtr, int, T> read)
     {
         int n = lua_gettop(L) - first + 1;
         if (n <= 0)
             return [];
-        var values = new string?[n];
+        if (n == 1 && lua_type(L, first) == LUA_TTABLE)
+            return ToArray(L, first, read)!;
+        var values = new T[n];
         for (int k = 0; k < n; k++)
-            values[k] = ToText(L, first + k);
+            values[k] = read(L, first + k);
         return values;
     }
 
@@ -250,6 +296,41 @@ public static unsafe class LuaArgs
             }
         }
         return values;
+    }
+
+    /// <summary>How well the argument at <paramref name="i"/> suits a parameter of an overloaded function that
+    /// takes the Lua types <paramref name="exact"/> as they are and <paramref name="loose"/> converted (masks
+    /// over lua_type): 2 as it is, 1 converted, 0 left out where that is allowed, −1 not at all.</summary>
+    public static int Fit(IntPtr L, int i, int exact, int loose)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNONE)
+            return (loose & 1) != 0 ? 0 : -1;
+        int bit = 1 << t;
+        return (exact & bit) != 0 ? 2 : (loose & bit) != 0 ? 1 : -1;
+    }
+
+    /// <summary><see cref="Fit"/> over the arguments from <paramref name="first"/> on, for a params array.</summary>
+    public static int FitRest(IntPtr L, int first, int exact, int loose)
+    {
+        int score = 0;
+        for (int i = first, n = lua_gettop(L); i <= n; i++)
+        {
+            int s = Fit(L, i, exact, loose);
+            if (s < 0)
+                return -1;
+            score += s;
+        }
+        return score;
+    }
+
+    /// <summary>The message for a call that no form of an overloaded function takes.</summary>
+    public static string NoForm(IntPtr L, int first, string function, string forms)
+    {
+        var given = new List<string>();
+        for (int i = first, n = lua_gettop(L); i <= n; i++)
+            given.Add(TypeName(lua_type(L, i)));
+        return $"no form of '{function}' takes ({string.Join(", ", given)}); its forms are {forms}";
     }
 
     /// <summary>Ends a wrapper with a Lua error: the trampoline raises it in the calling script.</summary>

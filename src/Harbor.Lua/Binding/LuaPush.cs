@@ -83,6 +83,20 @@ public static unsafe class LuaPush
             LuaEnvironment.FromState(L).Objects.Push(L, value);
     }
 
+    /// <summary>A colour as a new table { r, g, b, a } of the engine's 0 to 1 channels.</summary>
+    public static void Color(IntPtr L, Harbor.Engine.Core.Color value)
+    {
+        lua_createtable(L, 0, 4);
+        lua_pushnumber(L, value.R);
+        SetRawField(L, "r");
+        lua_pushnumber(L, value.G);
+        SetRawField(L, "g");
+        lua_pushnumber(L, value.B);
+        SetRawField(L, "b");
+        lua_pushnumber(L, value.A);
+        SetRawField(L, "a");
+    }
+
     public static void Sequence(IntPtr L, string[]? values) => Sequence(L, values, static (L, v) => String(L, v));
 
     public static void Sequence(IntPtr L, int[]? values) => Sequence(L, values, static (L, v) => lua_pushinteger(L, v));
@@ -128,6 +142,7 @@ public static unsafe class LuaPush
             case decimal v: lua_pushnumber(L, (double)v); break;
             case string s: String(L, s); break;
             case byte[] bytes: Bytes(L, bytes); break;
+            case Harbor.Engine.Core.Color c: Color(L, c); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case LuaReference r: r.Push(L); break;
             case Delegate { Target: LuaFunction f }: f.Push(L); break;

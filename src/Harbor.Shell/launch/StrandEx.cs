@@ -35,22 +35,17 @@ public class StrandEx : Behaviour
         throw new InvalidOperationException($"\"{SceneObject.Name}\" holds {MaxSeqId} scheduled items; none can be added before some are stopped.");
     }
 
+    /// <summary>What the starting operations return when the object is inactive: no routine can run there.</summary>
+    public const int NotStarted = -1;
+
     /// <summary>Calls <paramref name="repeatAction"/> once a frame, from the next frame on, while it returns true.</summary>
-    public int InvokePerFrame(Func<bool>? repeatAction)
-    {
-        int id = GetSequene();
-        repeatDic[id] = StartRoutine(RepeatPerFrame(id, repeatAction));
-        return id;
-    }
+    public int InvokePerFrame(Func<bool>? repeatAction) =>
+        Start(repeatDic, id => RepeatPerFrame(id, repeatAction), repeatAction);
 
     /// <summary>Calls <paramref name="repeatAction"/> after <paramref name="time"/> ms, then every
     /// <paramref name="repeatRate"/> ms while it returns true.</summary>
-    public int InvokeRepeating(Func<bool>? repeatAction, int time, int repeatRate)
-    {
-        int id = GetSequene();
-        repeatDic[id] = StartRoutine(RepeatTimed(id, repeatAction, time, repeatRate));
-        return id;
-    }
+    public int InvokeRepeating(Func<bool>? repeatAction, int time, int repeatRate) =>
+        Start(repeatDic, id => RepeatTimed(id, repeatAction, time, repeatRate), repeatAction);
 
     public void StopRepeatInvoke(int repeatId)
     {
@@ -63,20 +58,12 @@ public class StrandEx : Behaviour
         repeatDic.Clear();
     }
 
-    public int DelayNextFrame(Action? tcallback)
-    {
-        int id = GetSequene();
-        delayDic[id] = StartRoutine(CallOnce(null, id, tcallback));
-        return id;
-    }
+    public int DelayNextFrame(Action? tcallback) =>
+        Start(delayDic, id => CallOnce(null, id, tcallback), tcallback);
 
     /// <summary>Calls <paramref name="tcallback"/> at the end of the current frame, after it was drawn.</summary>
-    public int DelayLateFrame(Action? tcallback)
-    {
-        int id = GetSequene();
-        delayDic[id] = StartRoutine(CallOnce(Wait.EndOfFrame, id, tcallback));
-        return id;
-    }
+    public int DelayLateFrame(Action? tcallback) =>
+        Start(delayDic, id => CallOnce(Wait.EndOfFrame, id, tcallback), tcallback);
 
     /// <summary>Calls <paramref name="tcallback"/> after <paramref name="delayTime"/> ms; with no delay at
     /// once, returning 0 as there is nothing left to stop.</summary>
@@ -88,9 +75,7 @@ public class StrandEx : Behaviour
             LuaFunction.ReleaseCallback(tcallback);
             return 0;
         }
-        int id = GetSequene();
-        delayDic[id] = StartRoutine(CallOnce(Wait.Seconds(delayTime * SecondsPerMillisecond), id, tcallback));
-        return id;
+        return Start(delayDic, id => CallOnce(Wait.Seconds(delayTime * SecondsPerMillisecond), id, tcallback), tcallback);
     }
 
     public void StopDelayInvoke(int delayID)
@@ -109,6 +94,19 @@ public class StrandEx : Behaviour
     public void docallback(int delayID, Action? tcallback)
     {
         if (delayDic.Remove(delayID)) tcallback?.Invoke();
+    }
+
+    // An inactive object would never run the routine, so its id would stay taken and its Lua function held.
+    int Start(Dictionary<int, Routine> items, Func<int, IEnumerator> routine, Delegate? callback)
+    {
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+        {
+            LuaFunction.ReleaseCallback(callback);
+            return NotStarted;
+        }
+        int id = GetSequene();
+        items[id] = StartRoutine(routine(id));
+        return id;
     }
 
     IEnumerator RepeatPerFrame(int id, Func<bool>? repeatAction)

@@ -36,6 +36,9 @@ public static class Rovanmgr
 
     public static IRewardedAd? rewardAd;
 
+    /// <summary>Ads on screen: they are disposed of when they finish, not when a newer ad takes their place.</summary>
+    static readonly HashSet<IRewardedAd> s_showing = new(ReferenceEqualityComparer.Instance);
+
     static RewardedAdReports? s_reports;
     static string s_appKey = string.Empty;
     static string s_appName = string.Empty;
@@ -68,6 +71,7 @@ public static class Rovanmgr
         adbcallback = callback;
         if (rewardAd is { } ad)
         {
+            s_showing.Add(ad);
             ad.Show();
             return;
         }
@@ -77,8 +81,13 @@ public static class Rovanmgr
 
     public static void Dispose()
     {
-        rewardAd?.Dispose();
+        if (rewardAd is { } ad) LetGo(ad);
         rewardAd = null;
+    }
+
+    static void LetGo(IRewardedAd ad)
+    {
+        if (!s_showing.Contains(ad)) ad.Dispose();
     }
 
     static RewardedAdReports Reports
@@ -133,9 +142,9 @@ public static class Rovanmgr
     static void OnLoaded(IRewardedAd ad)
     {
         zxlogger.log("OnRewardVideoAdLoad");
-        ad.SetInteractionListener(new InteractionListener(Reports));
+        ad.SetInteractionListener(new InteractionListener(Reports, ad));
         // Two loads can be under way (a play before the first ad came); the older ad is let go.
-        if (rewardAd is { } older && !ReferenceEquals(older, ad)) older.Dispose();
+        if (rewardAd is { } older && !ReferenceEquals(older, ad)) LetGo(older);
         rewardAd = ad;
     }
 
@@ -146,9 +155,16 @@ public static class Rovanmgr
         isrewardVerify = true;
     }
 
-    static void OnClosed()
+    // A shown ad closed or failed: it goes now, also when a newer ad has taken its place meanwhile.
+    static void OnFinished(IRewardedAd ad)
     {
+        if (s_showing.Remove(ad) && !ReferenceEquals(ad, rewardAd)) ad.Dispose();
         RequestAd();
+    }
+
+    static void OnClosed(IRewardedAd ad)
+    {
+        OnFinished(ad);
         zxlogger.logerror("Kelvo广告--观看回调" + (isrewardVerify ? "True" : "False"));
         if (!isrewardVerify) return;
         isrewardVerify = false;
@@ -162,6 +178,7 @@ public static class Rovanmgr
         isrewardVerify = false;
         adNative = null;
         rewardAd = null;
+        s_showing.Clear();
         s_reports = null;
     }
 
@@ -174,7 +191,7 @@ public static class Rovanmgr
         public void OnRewardVideoCached() => reports.Post(() => zxlogger.log("OnRewardVideoCached"));
     }
 
-    sealed class InteractionListener(RewardedAdReports reports) : IRewardedAdInteractionListener
+    sealed class InteractionListener(RewardedAdReports reports, IRewardedAd ad) : IRewardedAdInteractionListener
     {
         public void OnAdShow() => reports.Post(() =>
         {
@@ -192,10 +209,10 @@ public static class Rovanmgr
 
         public void OnVideoError() => reports.Post(() =>
         {
-            RequestAd();
+            OnFinished(ad);
             zxlogger.log("Kelvo广告 OnVideoError");
         });
 
-        public void OnAdClose() => reports.Post(OnClosed);
+        public void OnAdClose() => reports.Post(() => OnClosed(ad));
     }
 }

@@ -79,7 +79,6 @@ public static class vibratetool
     public static void AndroidVibrate(long milliseconds) => Vibrator?.Vibrate(milliseconds);
 
     /// <summary>One pulse of the given strength, or of the given length alone below API level 26.</summary>
-    [LuaHidden]
     public static void AndroidVibrate(long milliseconds, int amplitude)
     {
         if (Vibrator is not { } vibrator) return;
@@ -90,7 +89,6 @@ public static class vibratetool
     }
 
     /// <summary>A waveform, or its timings alone below API level 26; <paramref name="repeat"/> −1 plays it once.</summary>
-    [LuaHidden]
     public static void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat)
     {
         if (Vibrator is not { } vibrator) return;

@@ -69,7 +69,6 @@ public static class zimage
         _ => null,
     };
 
-    [LuaHidden]
     public static Color NewColor(float temred, float temgreen, float temblue, float temalpha) =>
         new(temred * ByteToUnit, temgreen * ByteToUnit, temblue * ByteToUnit, temalpha * ByteToUnit);
 

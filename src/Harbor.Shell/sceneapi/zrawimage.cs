@@ -63,7 +63,6 @@ public static class zrawimage
 
     public static void setnativesize(int temid, string? tempath) => getcomponent(temid, tempath)?.SetNativeSize();
 
-    [LuaHidden]
     public static Color NewColor(float temred, float temgreen, float temblue, float temalpha) =>
         zimage.NewColor(temred, temgreen, temblue, temalpha);
 

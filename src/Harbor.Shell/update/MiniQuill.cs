@@ -28,13 +28,14 @@ public static class MiniQuill
     public static float ToSingle(JsonData? value) =>
         value is null ? 0f : float.Parse(value.ToString(), CultureInfo.CurrentCulture);
 
-    /// <summary>An int is true only when it is 1; anything else must be the JSON literal true or false.</summary>
+    /// <summary>An integer is true only when it is 1; anything else must be the JSON literal true or false.
+    /// Integers of either width count: Lua's numbers become 64-bit values.</summary>
     public static bool ToBoolean(JsonData? value)
     {
         if (value is null)
             return false;
-        if (value.Type == JsonType.Int)
-            return value.GetInt() == 1;
+        if (value.Type is JsonType.Int or JsonType.Long)
+            return value.GetLong() == 1;
         return bool.Parse(value.ToJson());
     }
 

@@ -201,6 +201,30 @@ public sealed class StrandExTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ustrand.runperframe(id, nil, function() calls = calls + 1 return true end)")]
+    [InlineData("ustrand.runpertime(id, nil, function() calls = calls + 1 return true end, 10, 10)")]
+    [InlineData("ustrand.runnextframe(id, nil, function() calls = calls + 1 end)")]
+    [InlineData("ustrand.runlateframe(id, nil, function() calls = calls + 1 end)")]
+    [InlineData("ustrand.rundelay(id, nil, function() calls = calls + 1 end, 50)")]
+    public void On_an_inactive_object_starts_answer_minus_one_and_let_the_Lua_function_go(string start)
+    {
+        using var lua = new Harbor.Lua.LuaEnvironment();
+        Harbor.Lua.Generated.LuaExports.RegisterAll(lua);
+        _object.SetActive(false);
+
+        Assert.True(lua.DoString($"id = {_node} calls = 0 started = {start}", "=test"));
+        Assert.Equal(0, lua.HeldReferenceCount);
+        _object.SetActive(true);
+        Step(10);
+
+        Assert.Equal(-1L, lua.GetGlobal("started"));
+        Assert.Equal(0L, lua.GetGlobal("calls"));
+        Assert.Empty(_strand.repeatDic);
+        Assert.Empty(_strand.delayDic);
+        Assert.Equal(0, _strand.mSeqId);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Without_the_object_or_its_component_starts_answer_minus_one_and_stops_do_nothing(bool objectExists)

@@ -26,10 +26,11 @@ public sealed class RewardedAdTests : IDisposable
         return Load();
     }
 
-    RecordingAd Load()
+    RecordingAd Load() => Load(LastLoad);
+
+    RecordingAd Load(IRewardedAdLoadListener listener)
     {
         var ad = new RecordingAd();
-        var listener = LastLoad;
         RecordingAdSdk.FromOtherThread(() =>
         {
             listener.OnRewardVideoAdLoad(ad);
@@ -176,14 +177,39 @@ public sealed class RewardedAdTests : IDisposable
     }
 
     [Fact]
-    public void A_second_loaded_ad_replaces_the_first_which_is_let_go()
+    public void A_second_loaded_ad_replaces_a_first_that_was_not_shown_which_is_let_go()
     {
         var first = StartWithAd();
-        advmgr.play(Reward); // shows the first
         var second = Load();
 
         Assert.True(first.Disposed);
         Assert.Same(second, Rovanmgr.rewardAd);
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("playback error")]
+    public void A_late_second_load_leaves_the_ad_on_screen_alone_until_it_finishes(string finish)
+    {
+        advmgr.initadv(1, "role-9");
+        RecordingAdSdk.FromOtherThread(() => Ads.InitCompletion!(true, "ok"));
+        _shell.Step();
+        advmgr.play(Reward); // nothing loaded yet: a second load is requested
+        Assert.Equal(2, Ads.Loads.Count);
+
+        var shown = Load(Ads.Loads[0].Listener);
+        advmgr.play(Reward);
+        Report(shown, l => { l.OnAdShow(); l.OnRewardVerify(true, 1, "x"); });
+        var late = Load(Ads.Loads[1].Listener);
+
+        Assert.False(shown.Disposed);
+        Assert.Same(late, Rovanmgr.rewardAd);
+
+        Report(shown, finish == "closed" ? l => l.OnAdClose() : l => l.OnVideoError());
+
+        Assert.True(shown.Disposed);
+        Assert.Equal(finish == "closed" ? 1 : 0, Rewards);
+        Assert.Equal(3, Ads.Loads.Count);
     }
 
     [Theory]

@@ -44,6 +44,21 @@ public sealed class VibrationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(26, "vibratetool.AndroidVibrate(30)", "pulse 30")]
+    [InlineData(26, "vibratetool.AndroidVibrate(30, 90)", "effect 30@90 repeat -1")]
+    [InlineData(25, "vibratetool.AndroidVibrate(30, 90)", "pulse 30")]
+    [InlineData(26, "vibratetool.AndroidVibrate({ 0, 10, 5, 20 }, { 0, 60, 0, 200 }, 1)", "effect 0@0,10@60,5@0,20@200 repeat 1")]
+    [InlineData(25, "vibratetool.AndroidVibrate({ 0, 10, 5, 20 }, { 0, 60, 0, 200 }, -1)", "timings 0,10,5,20 repeat -1")]
+    public void Lua_calls_every_form_of_AndroidVibrate(int level, string call, string expected)
+    {
+        OnApiLevel(level);
+
+        _shell.RunLua(call);
+
+        Assert.Equal([expected], _vibrator.Calls);
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(7)]
     [InlineData(int.MaxValue)]

@@ -27,6 +27,20 @@ public class PathToolTests
         Assert.Equal("a/b", pathtool.combine("a", "b", null, "c"));
 
     [Theory]
+    [InlineData("pathtool.combine('a', 'b', 'c.dat')", "a/b/c.dat")]
+    [InlineData("pathtool.combine({ 'a', 'b', 'c.dat' })", "a/b/c.dat")]
+    [InlineData("pathtool.combine({ 'a' })", "a")]
+    [InlineData("pathtool.combine({})", "")]
+    [InlineData("pathtool.combine()", "")]
+    public void Lua_gives_the_pieces_one_by_one_or_as_one_array(string call, string expected)
+    {
+        using var lua = new Harbor.Lua.LuaEnvironment();
+        Harbor.Lua.Generated.LuaExports.RegisterAll(lua);
+        Assert.True(lua.DoString("joined = " + call, "=test"));
+        Assert.Equal(expected, lua.GetGlobal("joined"));
+    }
+
+    [Theory]
     [InlineData("ui/login.dat", 3, 5, 8, 4)]
     [InlineData("a/b.c.d?x", 2, 1, 5, 2)]
     [InlineData("login", 0, 5, 5, 0)]

@@ -55,6 +55,38 @@ public sealed class GraphicsLuaTests(GraphicsContent content) : IClassFixture<Gr
         Assert.Single((List<Image>)lua.Get("images")!);
     }
 
+    [Theory]
+    [InlineData("zimage")]
+    [InlineData("zrawimage")]
+    public void NewColor_hands_Lua_the_engine_channels_as_a_table(string cls)
+    {
+        using var lua = new Lua();
+        lua.Run($"c = {cls}.NewColor(255, 128, 0, 51)");
+        var colour = (LuaTable)lua.Get("c")!;
+
+        // The same single-precision products the colour setters make.
+        Assert.Equal((double)(255 * 0.00392157f), colour.Get("r"));
+        Assert.Equal((double)(128 * 0.00392157f), colour.Get("g"));
+        Assert.Equal(0.0, colour.Get("b"));
+        Assert.Equal((double)(51 * 0.00392157f), colour.Get("a"));
+    }
+
+    [Fact]
+    public void An_image_handle_reads_and_takes_its_colour_as_a_table()
+    {
+        using var shell = new GraphicsShell(content);
+        using var lua = new Lua();
+        var root = shell.Ui("root");
+        var image = shell.Ui("icon", parent: root).AddComponent<Image>();
+        image.Color = new Color(0.25f, 0.5f, 1f, 0.75f);
+
+        lua.Run($"img = zimage.getcomponent({GraphicsShell.Id(root)}, 'icon') c = img.Color img.Color = {{ r = 1, g = 0, b = 0 }}");
+
+        var colour = (LuaTable)lua.Get("c")!;
+        Assert.Equal((0.25, 0.5, 1.0, 0.75), ((double)colour.Get("r")!, (double)colour.Get("g")!, (double)colour.Get("b")!, (double)colour.Get("a")!));
+        Assert.Equal(Color.Red, image.Color);
+    }
+
     const string Fuzz = """
         math.randomseed(20251222)
         local values = {

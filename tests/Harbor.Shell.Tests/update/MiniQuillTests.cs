@@ -50,6 +50,7 @@ public class MiniQuillTests
     [InlineData("0", false)]
     [InlineData("true", true)]
     [InlineData("false", false)]
+    [InlineData("5000000001", false)]
     public void Toboolean_accepts_an_int_or_a_json_boolean(string json, bool expected) =>
         Assert.Equal(expected, MiniQuill.ToBoolean(JsonData.Parse(json)));
 
@@ -57,9 +58,22 @@ public class MiniQuillTests
     [InlineData("\"true\"")]
     [InlineData("\"1\"")]
     [InlineData("1.0")]
-    [InlineData("5000000001")]
     public void Toboolean_of_anything_else_is_an_error(string json) =>
         Assert.Throws<FormatException>(() => MiniQuill.ToBoolean(JsonData.Parse(json)));
+
+    [Fact]
+    public void Values_made_by_Lua_hold_64_bit_integers_and_convert_like_parsed_ones()
+    {
+        using var lua = new Harbor.Lua.LuaEnvironment();
+        Harbor.Lua.Generated.LuaExports.RegisterAll(lua);
+        Assert.True(lua.DoString("j = jsontool.newwithempty() jsontool.setkeyval(j, 'on', 1) jsontool.setkeyval(j, 'off', 0) jsontool.setkeyval(j, 'n', -7)", "=test"));
+        var record = (JsonData)lua.GetGlobal("j")!;
+
+        Assert.Equal(JsonType.Long, record["on"]!.Type);
+        Assert.True(MiniQuill.ToBoolean(record["on"]));
+        Assert.False(MiniQuill.ToBoolean(record["off"]));
+        Assert.Equal((-7, (short)-7, -7L, -7.0, -7f), (MiniQuill.ToInt32(record["n"]), MiniQuill.ToInt16(record["n"]), MiniQuill.ToInt64(record["n"]), MiniQuill.ToDouble(record["n"]), MiniQuill.ToSingle(record["n"])));
+    }
 
     [Theory]
     [InlineData("2020-01-02", "2020-01-02T00:00:00")]
