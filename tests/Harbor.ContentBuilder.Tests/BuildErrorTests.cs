@@ -21,9 +21,9 @@ public sealed class BuildErrorTests
         ["sprite file has no texture"] = (s => s.Write("Assets/a/ghost.png.sprite.json", "{}"), "ghost.png.sprite.json", "no texture \"ghost.png\""),
         ["sprite rectangle is outside its texture"] = (s => s.Write("Assets/a/t.png", TestPng.Solid(4, 4, 1, 1, 1)).Write("Assets/a/t.png.sprite.json", """{ "rect": [2, 2, 4, 4] }"""),
             "t.png.sprite.json", "not inside the 4x4 texture"),
-        ["template refers to an unknown asset"] = (s => s.Write("Assets/a/panel.mold", """{ "mold": 1, "root": { "x": { "asset": "Assets/b/none.sprite" } } }"""),
-            "panel.mold", "unknown asset reference \"Assets/b/none.sprite\""),
-        ["template names the wrong bundle"] = (s => s.Write("Assets/b/t.png", TestPng.Solid(1, 1, 1, 1, 1)).Write("Assets/a/panel.mold", """{ "x": { "bundle": "a", "asset": "Assets/b/t.png" } }"""),
+        ["template refers to an unknown asset"] = (s => s.Write("Assets/a/panel.mold", RawImageOf("Assets/b/none.png")),
+            "panel.mold", "unknown asset reference \"Assets/b/none.png\""),
+        ["template names the wrong bundle"] = (s => s.Write("Assets/b/t.png", TestPng.Solid(1, 1, 1, 1, 1)).Write("Assets/a/panel.mold", RawImageOf("Assets/b/t.png", """ "bundle": "a", """)),
             "panel.mold", "is in bundle \"b\""),
         ["material refers to an unknown texture"] = (s => s.Write("Assets/m/x.mat", """{ "shader": "UI/Default", "textures": { "_MainTex": "Assets/a/none.png" } }"""),
             "x.mat", "unknown asset reference"),
@@ -32,7 +32,7 @@ public sealed class BuildErrorTests
         ["material lacks its shader"] = (s => s.Write("Assets/m/x.mat.json", "{}"), "x.mat.json", "missing key \"shader\""),
         ["bundles depend on each other"] = (s => s
                 .Write("Assets/a/t.png", TestPng.Solid(1, 1, 1, 1, 1)).Write("Assets/b/t.png", TestPng.Solid(1, 1, 1, 1, 1))
-                .Write("Assets/a/uses-b.mold", """{ "r": { "asset": "Assets/b/t.png" } }""").Write("Assets/b/uses-a.mold", """{ "r": { "asset": "Assets/a/t.png" } }"""),
+                .Write("Assets/a/uses-b.mold", RawImageOf("Assets/b/t.png")).Write("Assets/b/uses-a.mold", RawImageOf("Assets/a/t.png")),
             "uses-b.mold", "cycle: a.dat -> b.dat -> a.dat"),
         ["file matches no bundle rule"] = (s => s.Write("Assets/loose/x.txt", "x"), "x.txt", "no bundle rule"),
         ["file is of an unknown kind"] = (s => s.Write("Assets/a/art.psd", "x"), "art.psd", "unknown asset kind"),
@@ -46,6 +46,9 @@ public sealed class BuildErrorTests
     };
 
     public static TheoryData<string> Cases => new(s_cases.Keys);
+
+    private static string RawImageOf(string texture, string bundle = "") =>
+        $$"""{ "mold": 1, "root": { "name": "r", "components": [{ "type": "RawImage", "fields": { "texture": { {{bundle}}"asset": "{{texture}}" } } }] } }""";
 
     [Theory]
     [MemberData(nameof(Cases))]

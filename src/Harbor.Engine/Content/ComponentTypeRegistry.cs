@@ -38,8 +38,18 @@ public static class ComponentTypeRegistry
             if (Lookup(name, out type, out problem)) return true;
             // Not found: an assembly may have been loaded since the last scan.
             if (problem is null && ScanNewAssemblies() && Lookup(name, out type, out problem)) return true;
-            problem ??= $"unknown component type \"{name}\"";
+            problem ??= $"unknown component type \"{name}\"{NameSuggestion.For(name, s_byShortName.Keys)}";
             return false;
+        }
+    }
+
+    /// <summary>Every component class that templates can name, from every assembly loaded so far that references the engine.</summary>
+    public static IReadOnlyList<Type> KnownTypes()
+    {
+        lock (s_lock)
+        {
+            ScanNewAssemblies();
+            return s_byFullName.Values.Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
         }
     }
 

@@ -70,7 +70,7 @@ internal sealed class MoldDocument
     {
         foreach (var property in obj.EnumerateObject())
         {
-            if (!allowed.Contains(property.Name)) throw new MoldException($"{where}: unknown key \"{property.Name}\"");
+            if (!allowed.Contains(property.Name)) throw new MoldException($"{where}: unknown key \"{property.Name}\"{NameSuggestion.For(property.Name, allowed)}");
         }
     }
 

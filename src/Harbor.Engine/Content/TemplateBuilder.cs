@@ -22,10 +22,62 @@ internal sealed class TemplateBuilder
     private readonly Dictionary<int, SceneObject> _byId = new();
     private readonly List<(MoldDocument.MoldObject Mold, SceneObject Object, List<Component> Components)> _built = new();
 
+    // Set when only checking: no object is made, references are checked against the parsed tree.
+    private readonly Func<AssetReference, Type, string?>? _checkAsset;
+    private readonly Dictionary<int, MoldDocument.MoldObject> _moldById = new();
+
     private TemplateBuilder(GameEngine engine, IReferenceScope scope)
     {
         _engine = engine;
         _scope = scope;
+    }
+
+    private TemplateBuilder(Func<AssetReference, Type, string?> checkAsset)
+    {
+        _engine = null!;
+        _scope = null!;
+        _checkAsset = checkAsset;
+    }
+
+    /// <summary>
+    /// Checks every field of a parsed template as <see cref="Build"/> would read it (names, value kinds, colours,
+    /// references inside the template) without making any object. Asset references go to
+    /// <paramref name="checkAsset"/> with the field's type; it answers the problem or null. Built-in references
+    /// are only checked for their form.
+    /// </summary>
+    public static string? Check(MoldDocument document, Func<AssetReference, Type, string?> checkAsset)
+    {
+        var checker = new TemplateBuilder(checkAsset);
+        var all = new List<MoldDocument.MoldObject>();
+        Collect(document.Root);
+        try
+        {
+            foreach (var mold in all)
+            {
+                if (mold.TransformFields is { } transformFields) checker.ApplyMembers(mold.TransformType, null, transformFields, $"object \"{mold.Path}\", field \"{mold.TransformType.Name}.", true);
+                foreach (var component in mold.Components)
+                {
+                    if (component.Fields is { } fields) checker.ApplyMembers(component.Type, null, fields, $"object \"{mold.Path}\", field \"{component.Type.Name}.", true);
+                }
+            }
+            return null;
+        }
+        catch (MoldException ex)
+        {
+            return ex.Message;
+        }
+        catch (Exception ex)
+        {
+            // Constructors of plain field classes are not ours.
+            return $"checking failed: {ex.GetType().Name}: {ex.Message}";
+        }
+
+        void Collect(MoldDocument.MoldObject mold)
+        {
+            all.Add(mold);
+            if (mold.Id is { } id) checker._moldById[id] = mold;
+            foreach (var child in mold.Children) Collect(child);
+        }
     }
 
     /// <summary>The template's root, or null with the fault (naming the object and field).</summary>
@@ -92,31 +144,33 @@ internal sealed class TemplateBuilder
 
     private void ApplyFields(MoldDocument.MoldObject mold, SceneObject obj, List<Component> components)
     {
-        if (mold.TransformFields is { } transformFields) ApplyMembers(obj.Transform, transformFields, $"object \"{mold.Path}\", field \"{mold.TransformType.Name}.", true);
+        if (mold.TransformFields is { } transformFields) ApplyMembers(obj.Transform.GetType(), obj.Transform, transformFields, $"object \"{mold.Path}\", field \"{mold.TransformType.Name}.", true);
         for (var i = 0; i < components.Count; i++)
         {
-            if (mold.Components[i].Fields is { } fields) ApplyMembers(components[i], fields, $"object \"{mold.Path}\", field \"{mold.Components[i].Type.Name}.", true);
+            if (mold.Components[i].Fields is { } fields) ApplyMembers(components[i].GetType(), components[i], fields, $"object \"{mold.Path}\", field \"{mold.Components[i].Type.Name}.", true);
         }
     }
 
+    /// <param name="target">The object whose members are set; null when only checking.</param>
     /// <param name="where">Start of the message, completed with the member name and a closing quote.</param>
-    private void ApplyMembers(object target, JsonElement fields, string where, bool engineObject)
+    private void ApplyMembers(Type targetType, object? target, JsonElement fields, string where, bool engineObject)
     {
         foreach (var property in fields.EnumerateObject())
         {
             var label = where + property.Name + "\"";
-            var member = FindMember(target.GetType(), property.Name, engineObject)
-                ?? throw new MoldException($"{label}: {target.GetType().Name} has no field or settable property of that name");
+            var member = FindMember(targetType, property.Name, engineObject)
+                ?? throw new MoldException($"{label}: {targetType.Name} has no field or settable property of that name{NameSuggestion.For(property.Name, MemberNames(targetType, engineObject))}");
             var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
             object? value;
             try
             {
-                value = ReadValue(type, property.Value, CurrentValueForMerge(member, target, type, property.Value));
+                value = ReadValue(type, property.Value, target is null ? null : CurrentValueForMerge(member, target, type, property.Value));
             }
             catch (MoldException ex)
             {
                 throw new MoldException($"{label}: {ex.Message}");
             }
+            if (target is null) continue;
             try
             {
                 if (member is PropertyInfo setter) setter.SetValue(target, value);
@@ -150,25 +204,36 @@ internal sealed class TemplateBuilder
     /// </summary>
     private static MemberInfo? FindMember(Type type, string name, bool engineObject)
     {
-        return Find(StringComparison.Ordinal) ?? Find(StringComparison.OrdinalIgnoreCase);
+        var members = SettableMembers(type, engineObject);
+        return members.FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.Ordinal))
+            ?? members.FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
+    }
 
-        MemberInfo? Find(StringComparison comparison)
+    private static IEnumerable<string> MemberNames(Type type, bool engineObject) => SettableMembers(type, engineObject).Select(m => m.Name);
+
+    /// <summary>
+    /// What a template may set on <paramref name="type"/>, in lookup order: public settable properties, then
+    /// instance fields of any visibility from the type down its bases (not delegates, not read-only). On engine
+    /// objects the engine's own base classes offer no fields, and <see cref="EngineObject"/> and
+    /// <see cref="Component"/> no properties.
+    /// </summary>
+    public static IReadOnlyList<MemberInfo> SettableMembers(Type type, bool engineObject)
+    {
+        var members = new List<MemberInfo>();
+        foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
-            foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (string.Equals(property.Name, name, comparison) && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
-                    && property.DeclaringType != typeof(EngineObject) && property.DeclaringType != typeof(Component))
-                    return property;
-            }
-            for (var t = type; t is not null && !(engineObject && s_engineBases.Contains(t)); t = t.BaseType)
-            {
-                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (string.Equals(field.Name, name, comparison) && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType)) return field;
-                }
-            }
-            return null;
+            if (property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
+                && property.DeclaringType != typeof(EngineObject) && property.DeclaringType != typeof(Component))
+                members.Add(property);
         }
+        for (var t = type; t is not null && !(engineObject && s_engineBases.Contains(t)); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType)) members.Add(field);
+            }
+        }
+        return members;
     }
 
     private object? ReadValue(Type type, JsonElement json, object? current)
@@ -199,7 +264,7 @@ internal sealed class TemplateBuilder
         if (type == typeof(Vector4) && json.ValueKind == JsonValueKind.Array) { var v = Numbers(json, 4, 4); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion) && json.ValueKind == JsonValueKind.Array) { var v = Numbers(json, 4, 4); return new Quaternion(v[0], v[1], v[2], v[3]); }
         if (type == typeof(RectF) && json.ValueKind == JsonValueKind.Array) { var v = Numbers(json, 4, 4); return new RectF(v[0], v[1], v[2], v[3]); }
-        if (type == typeof(Color) && json.ValueKind == JsonValueKind.Array) { var v = Numbers(json, 3, 4); return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f); }
+        if (type == typeof(Color) && json.ValueKind == JsonValueKind.Array) return ReadColorArray(json);
         if (type == typeof(Color) && json.ValueKind == JsonValueKind.String) return ReadHexColor(json.GetString()!);
         if (type.IsArray) return ReadArray(type.GetElementType()!, json);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(type, json);
@@ -215,6 +280,12 @@ internal sealed class TemplateBuilder
         {
             CheckReferenceKeys(json, "ref", "component");
             if (refJson.ValueKind != JsonValueKind.Number || !refJson.TryGetInt32(out var id)) throw new MoldException("\"ref\" is not an integer id");
+            if (_checkAsset is not null)
+            {
+                if (!_moldById.TryGetValue(id, out var mold)) throw new MoldException($"no object of the template has the id {id}");
+                CheckLocal(type, mold, id, json);
+                return null;
+            }
             if (!_byId.TryGetValue(id, out var obj)) throw new MoldException($"no object of the template has the id {id}");
             found = ReadLocal(type, obj, id, json);
         }
@@ -229,12 +300,18 @@ internal sealed class TemplateBuilder
             }
             if (assetJson.ValueKind != JsonValueKind.String) throw new MoldException("\"asset\" is not a string");
             var reference = new AssetReference(assetJson.GetString()!, bundle);
+            if (_checkAsset is not null)
+            {
+                if (_checkAsset(reference, type) is { } assetProblem) throw new MoldException(assetProblem);
+                return null;
+            }
             found = _scope.ResolveAsset(reference, out var problem) ?? throw new MoldException($"the asset {reference} cannot be loaded: {problem}");
         }
         else if (json.TryGetProperty("builtin", out var builtinJson))
         {
             CheckReferenceKeys(json, "builtin");
             if (builtinJson.ValueKind != JsonValueKind.String) throw new MoldException("\"builtin\" is not a string");
+            if (_checkAsset is not null) return null;
             var path = builtinJson.GetString()!;
             found = _scope.ResolveBuiltin(path, out var problem) ?? throw new MoldException($"the built-in resource \"{path}\" cannot be loaded: {problem}");
         }
@@ -260,6 +337,24 @@ internal sealed class TemplateBuilder
         return obj;
     }
 
+    /// <summary>The checking form of <see cref="ReadLocal"/>: the same rules over the parsed tree's types.</summary>
+    private static void CheckLocal(Type type, MoldDocument.MoldObject mold, int id, JsonElement json)
+    {
+        var types = mold.Components.Select(c => c.Type).Prepend(mold.TransformType).ToList();
+        Type given;
+        if (json.TryGetProperty("component", out var componentJson))
+        {
+            if (componentJson.ValueKind != JsonValueKind.String) throw new MoldException("\"component\" is not a string");
+            if (!ComponentTypeRegistry.TryResolve(componentJson.GetString()!, out var componentType, out var problem)) throw new MoldException(problem);
+            given = types.FirstOrDefault(componentType.IsAssignableFrom) ?? throw new MoldException($"object {id} (\"{mold.Name}\") has no {componentType.Name} component");
+        }
+        else if (type.IsAssignableFrom(typeof(SceneObject))) given = typeof(SceneObject);
+        else if (typeof(Component).IsAssignableFrom(type))
+            given = types.FirstOrDefault(type.IsAssignableFrom) ?? throw new MoldException($"object {id} (\"{mold.Name}\") has no {type.Name} component");
+        else given = typeof(SceneObject);
+        if (!type.IsAssignableFrom(given)) throw new MoldException($"the reference gives a {given.Name}, the field needs a {type.Name}");
+    }
+
     private static void CheckReferenceKeys(JsonElement json, params string[] allowed)
     {
         foreach (var property in json.EnumerateObject())
@@ -277,7 +372,7 @@ internal sealed class TemplateBuilder
             {
                 if (!char.IsAsciiDigit(text.TrimStart('-').FirstOrDefault())) return exact!;
             }
-            throw new MoldException($"\"{text}\" is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+            throw new MoldException($"\"{text}\" is not a {type.Name}{NameSuggestion.For(text, Enum.GetNames(type))} (one of {string.Join(", ", Enum.GetNames(type))})");
         }
         if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var number))
         {
@@ -322,6 +417,17 @@ internal sealed class TemplateBuilder
             values[i++] = item.GetSingle();
         }
         return values;
+    }
+
+    private static Color ReadColorArray(JsonElement json)
+    {
+        var v = Numbers(json, 3, 4);
+        // Channels run from 0 to 1; 255 here is almost always a byte colour written in the wrong form.
+        foreach (var channel in v)
+        {
+            if (channel is < 0 or > 1) throw new MoldException($"a colour's channels go from 0 to 1, found {channel.ToString(CultureInfo.InvariantCulture)} (write bytes as \"#RRGGBB\" or \"#RRGGBBAA\")");
+        }
+        return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
     }
 
     private static Color ReadHexColor(string text)
@@ -376,7 +482,8 @@ internal sealed class TemplateBuilder
 
         foreach (var property in json.EnumerateObject())
         {
-            var member = FindMember(type, property.Name, engineObject: false) ?? throw new MoldException($"{type.Name} has no field or settable property \"{property.Name}\"");
+            var member = FindMember(type, property.Name, engineObject: false)
+                ?? throw new MoldException($"{type.Name} has no field or settable property \"{property.Name}\"{NameSuggestion.For(property.Name, MemberNames(type, false))}");
             var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
             object? value;
             try

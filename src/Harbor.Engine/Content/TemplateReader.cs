@@ -48,6 +48,22 @@ public static class TemplateReader
         return root;
     }
 
+    /// <summary>
+    /// Checks a template without making it: everything <see cref="Load"/> would refuse in its keys, types, fields,
+    /// values and references inside the template. Null when it is sound, else the fault (object path and field).
+    /// </summary>
+    /// <param name="checkAsset">Judges each asset reference for the type of the field it is given to: null, or the problem.</param>
+    public static string? Check(string fileName, ReadOnlySpan<byte> utf8, Func<AssetReference, Type, string?> checkAsset)
+    {
+        ArgumentNullException.ThrowIfNull(checkAsset);
+        return MoldDocument.TryParse(utf8, Path.GetFileNameWithoutExtension(fileName), out var document, out var problem)
+            ? TemplateBuilder.Check(document, checkAsset)
+            : problem;
+    }
+
+    /// <summary>The fields and properties a template's "fields" may set on a component or transform type, in lookup order.</summary>
+    public static IReadOnlyList<System.Reflection.MemberInfo> SettableMembers(Type componentType) => TemplateBuilder.SettableMembers(componentType, engineObject: true);
+
     private sealed class Scope(IAssetResolver? resolver) : IReferenceScope
     {
         public EngineObject? ResolveAsset(AssetReference reference, out string? problem)

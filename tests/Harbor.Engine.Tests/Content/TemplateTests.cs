@@ -170,6 +170,12 @@ public class TemplateTests : IDisposable
             ["object \"Root\", transform", "not a transform type"] },
         { "ambiguous type", """{"mold": 1, "root": {"name": "Root", "components": [{"type": "MoldTestTwin"}]}}""",
             ["object \"Root\"", "ambiguous", "Harbor.Engine.Tests.Content.TwinsA.MoldTestTwin"] },
+        { "misspelt field", """{"mold": 1, "root": {"name": "Root", "components": [{"type": "MoldTestWitness", "fields": {"numbres": [1]}}]}}""",
+            ["field \"MoldTestWitness.numbres\"", "did you mean \"numbers\"?"] },
+        { "misspelt component type", """{"mold": 1, "root": {"name": "Root", "components": [{"type": "MoldTestWitnes"}]}}""",
+            ["object \"Root\"", "did you mean \"MoldTestWitness\"?"] },
+        { "colour in bytes", """{"mold": 1, "root": {"name": "Root", "components": [{"type": "MoldTestView", "fields": {"tint": [255, 255, 255]}}]}}""",
+            ["field \"MoldTestView.tint\"", "from 0 to 1, found 255"] },
         { "no version", """{"root": {"name": "Root"}}""", ["\"mold\": 1"] },
         { "bad JSON", """{"mold": 1, "root": {"name": """, ["invalid JSON"] },
     };

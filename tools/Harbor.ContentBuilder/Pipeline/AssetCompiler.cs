@@ -17,13 +17,20 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.Texture => Texture(asset),
             AssetType.Sprite => Sprite(asset),
             AssetType.Material => Material(asset, uses),
-            AssetType.Template => TemplateReferences.Resolve(asset, File.ReadAllBytes(asset.FullPath), index, uses),
+            AssetType.Template => Template(asset, uses),
             AssetType.Font => Font(asset),
             AssetType.Audio => Audio(asset),
             AssetType.Mesh => Mesh(asset),
             _ => File.ReadAllBytes(asset.FullPath),
         };
         return new CompiledAsset(asset, data, uses);
+    }
+
+    private byte[] Template(PlannedAsset asset, List<PlannedAsset> uses)
+    {
+        var source = File.ReadAllBytes(asset.FullPath);
+        new TemplateCheck(index, asset).Run(source);
+        return TemplateReferences.Resolve(asset, source, index, uses);
     }
 
     private static byte[] Texture(PlannedAsset asset)

@@ -17,6 +17,12 @@ public sealed class AssetIndex(IEnumerable<PlannedAsset> assets)
         return target;
     }
 
+    /// <summary>The asset stored under <paramref name="path"/> (ignoring case), or null.</summary>
+    public PlannedAsset? Find(string path) => _byPath.GetValueOrDefault(path);
+
+    /// <summary>Every stored path, for suggesting the one a misspelt reference meant.</summary>
+    public IEnumerable<string> StoredPaths => _byPath.Keys;
+
     /// <summary>
     /// The stored form of a reference from <paramref name="from"/> to <paramref name="target"/>: no bundle within
     /// one bundle, else the bundle's full name ("uicommon.dat"), the name loaded bundles are known by.
