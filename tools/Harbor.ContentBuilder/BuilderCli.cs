@@ -49,6 +49,13 @@ public static class BuilderCli
                     stdout.WriteLine($"public key (setting \"content.signingPublicKey\"): {publicKey}");
                     return 0;
                 }
+                case "reference":
+                {
+                    var (positional, options, _) = Split(args[1..], ["--out"]);
+                    if (positional.Count != 0 || !options.TryGetValue("--out", out string? docsDir)) return UsageError(stderr);
+                    foreach (var path in Reference.ReferenceDocs.Write(docsDir)) stdout.WriteLine($"wrote {path}");
+                    return 0;
+                }
                 default:
                     return UsageError(stderr);
             }
