@@ -116,6 +116,24 @@ public sealed class BuildErrorTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("help")]
+    public void Help_describes_every_command_and_option_on_a_line_of_its_own(string flag)
+    {
+        var run = Cli.Run(flag);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        var lines = run.Stdout.Split('\n').Select(l => l.Trim()).ToList();
+        foreach (var command in new[] { "build", "update", "keygen", "reference" })
+            Assert.Contains(lines, l => l.StartsWith("harbor-content " + command + " ", StringComparison.Ordinal));
+        // Every option the usage line names has a line saying what it does.
+        foreach (var option in System.Text.RegularExpressions.Regex.Matches(BuilderCli.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().Where(o => o != "--help"))
+            Assert.Contains(lines, l => l.StartsWith(option + " ", StringComparison.Ordinal) && l.Length > option.Length + 20);
+    }
+
+    [Theory]
     [InlineData("missing-old", "v", "not a build output")]
     [InlineData("v", "missing-new", "not a build output")]
     public void An_update_of_something_that_is_not_a_build_fails_naming_it(string oldName, string newName, string problem)

@@ -6,15 +6,47 @@ namespace Harbor.ContentBuilder;
 
 /// <summary>
 /// The command line: "build SOURCE_DIR [--overlay DIR]... --out OUT_DIR", "update OLD_OUT NEW_OUT --out SET_DIR
-/// --base-url URL [--signing-key PEM]" and "keygen --out PEM".
+/// --base-url URL [--signing-key PEM]", "keygen --out PEM", "reference --out DOCS_DIR" and "--help".
 /// </summary>
 public static class BuilderCli
 {
     public const string Usage =
         "usage: harbor-content build SOURCE_DIR [--overlay DIR]... --out OUT_DIR"
         + " | update OLD_OUT NEW_OUT --out SET_DIR --base-url URL [--signing-key PEM]"
-        + " | keygen --out PEM";
+        + " | keygen --out PEM | reference --out DOCS_DIR"
+        + "\n(harbor-content --help describes every command and option)";
 
+    public const string Help = """
+        harbor-content: builds a Harbor game's content and its updates.
+
+        harbor-content build SOURCE_DIR --out OUT_DIR [--overlay DIR]...
+          Builds the content source folder SOURCE_DIR (content.json, bg_logo.png, channelcfg.txt, Assets/) into
+          the package content root OUT_DIR, the folder "harbor --content" takes (it holds d7b82c2d74cf/).
+          --out OUT_DIR      where the build goes; replaced whole, and only when the build succeeds
+          --overlay DIR      a folder laid over the source before building: its files replace or add to the
+                             source's, its content.json is a JSON merge patch of the config ({"version": {"ver": 2}});
+                             may be given several times, later overlays win; describes a new content version
+        harbor-content update OLD_OUT NEW_OUT --out SET_DIR --base-url URL [--signing-key PEM]
+          Writes the update set from the build OLD_OUT to the build NEW_OUT: the changed and new files and
+          updatelist.json, for the shell's hot update to download.
+          --out SET_DIR      where the set goes; serve this folder at URL
+          --base-url URL     the address the set is served from; each file's download address starts with it
+          --signing-key PEM  signs the set with this private key (from keygen); shells use downloaded content
+                             only when it verifies against the public key in their settings, so an unsigned set
+                             is never used
+        harbor-content keygen --out PEM
+          Makes a signing key pair: writes the private key to PEM and prints the public key for the shell's
+          setting "content.signingPublicKey". Keep the private key out of the game's files.
+          --out PEM          where the private key goes (refused if the file exists)
+        harbor-content reference --out DOCS_DIR
+          Writes the generated references lua-api.md (the shell's Lua API) and templates.md (the components a
+          template may use) into DOCS_DIR, from this build of the shell.
+          --out DOCS_DIR     where the two files go (the repository's docs/ folder)
+        harbor-content --help
+          Prints this text.
+
+        Exit code 0 on success; 1 with one line on stderr (the file at fault and the problem) on any failure.
+        """;
     /// <summary>Runs one command; 0 on success, 1 with one line on <paramref name="stderr"/> on any failure.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -22,6 +54,9 @@ public static class BuilderCli
         {
             switch (args.FirstOrDefault())
             {
+                case "--help" or "-h" or "help" when args.Length == 1:
+                    stdout.WriteLine(Help);
+                    return 0;
                 case "build":
                 {
                     var (positional, options, overlays) = Split(args[1..], ["--out"], "--overlay");
