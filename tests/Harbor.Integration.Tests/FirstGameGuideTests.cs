@@ -36,7 +36,7 @@ public sealed partial class FirstGameGuideTests : IDisposable
         Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
 
         string data = Path.Combine(_root.FullName, "mygame-data");
-        var (exitCode, stderr) = HarborRun.Run("--content", package, "--data-dir", data, "--headless", "--frames", "120");
+        var (exitCode, stderr) = HarborRun.Run("--content", package, "--data-dir", data, "--headless", "--frames", "300");
 
         Assert.True(exitCode == 0, stderr);
         string log = File.ReadAllText(Path.Combine(data, "harbor.log"));
