@@ -97,7 +97,7 @@ public static class TemplatesPage
         if (shown.Count > 0)
         {
             text.AppendLine();
-            text.AppendLine("| field | value | default | |");
+            text.AppendLine("| field | value | default | what |");
             text.AppendLine("|---|---|---|---|");
             foreach (var member in shown.OrderBy(m => m.Name, StringComparer.OrdinalIgnoreCase))
             {
