@@ -1,6 +1,7 @@
 using System.Reflection;
 using Harbor.ContentBuilder.Pipeline;
 using Harbor.ContentBuilder.Reference;
+using Harbor.ContentBuilder.Tests.Fixtures;
 using Harbor.Lua;
 
 namespace Harbor.ContentBuilder.Tests;
@@ -45,5 +46,31 @@ public sealed class ReferenceDocsTests
             Assert.Equal(string.Join(" ", expected), lua.GetGlobal("referencecheck") as string);
             if (export.Global) Assert.True(lua.DoString($"referencecheck = rawequal(_G[\"{export.Name}\"], harbor[\"{export.Name}\"])", "check") && lua.GetGlobal("referencecheck") is true);
         }
+    }
+
+    [Fact]
+    public void Functions_show_their_parameters_and_every_result_in_order_and_hidden_members_stay_out()
+    {
+        using var folders = new SourceFolders();
+        var page = LuaApiPage.Render(typeof(exportedforreference).Assembly, new XmlDocs(), folders);
+
+        Assert.Contains("- `exportedforreference.readpoint(id: integer, path: string?, ref x: number, out name: string, depth: integer = 2) → boolean, x: number, name: string`", page);
+        Assert.Contains("- `exportedforreference.call(done: (function(integer, string))?)`", page);
+        Assert.Contains("- `exportedforreference.pick(a: integer) → integer`", page);
+        Assert.Contains("- `exportedforreference.pick(a: integer, b: integer) → integer`", page);
+        Assert.Contains("- `exportedforreference.limit = 3` constant", page);
+        Assert.Contains("- `exportedforreference.counter: integer` property, read and write", page);
+        Assert.Contains("- `exportedforreference.fixedname: string` field, read-only", page);
+        Assert.DoesNotContain("secret", page);
+    }
+
+    [Fact]
+    public void A_listed_type_leaves_out_what_lua_cannot_carry_and_overloaded_names()
+    {
+        var listed = Assert.Single(LuaExportSurface.Of(typeof(exportedforreference).Assembly), e => e.Type == typeof(ListedForReference));
+
+        Assert.False(listed.Global);
+        Assert.Equal(["Make"], listed.Statics.Select(m => m.Name));
+        Assert.Equal(["Move", "Label"], listed.Instance.Select(m => m.Name));
     }
 }

@@ -54,8 +54,8 @@ public static class LuaApiPage
         var types = exports.Where(e => !e.Global).ToList();
         var listed = types.Select(e => e.Type).ToHashSet();
         text.AppendLine("Contents:");
-        foreach (var area in globals) text.AppendLine($"- {AreaTitle(area.Key)}: {string.Join(", ", area.Select(e => $"`{e.Name}`"))}");
-        text.AppendLine($"- Object types: {string.Join(", ", types.Select(e => $"`{e.Name}`"))}");
+        foreach (var area in globals) text.AppendLine($"- {AreaTitle(area.Key)}: {string.Join(", ", area.Select(e => Link(e.Name)))}");
+        text.AppendLine($"- Object types: {string.Join(", ", types.Select(e => Link(e.Name)))}");
 
         foreach (var area in globals)
         {
@@ -70,6 +70,9 @@ public static class LuaApiPage
         foreach (var export in types) Class(text, export, docs, listed);
         return text.ToString();
     }
+
+    /// <summary>A link to the class's heading (a heading's anchor is its text in lower case).</summary>
+    private static string Link(string name) => $"[`{name}`](#{name.ToLowerInvariant()})";
 
     private static int AreaOrder(string folder)
     {

@@ -41,11 +41,13 @@ public static class LuaTypes
     {
         var invoke = type.GetMethod("Invoke");
         if (invoke is null) return null;
+        // Action's and Func's parameter names ("arg1") say nothing; a delegate of our own names its parameters.
+        var named = type.Namespace != "System";
         var parameters = new List<string>();
         foreach (var p in invoke.GetParameters())
         {
             if (p.ParameterType.IsByRef || Name(p.ParameterType) is not { } name || IsCallback(p.ParameterType)) return null;
-            parameters.Add(p.Name is { Length: > 0 } n ? $"{n}: {name}" : name);
+            parameters.Add(named && p.Name is { Length: > 0 } n ? $"{n}: {name}" : name);
         }
         var result = "";
         if (invoke.ReturnType != typeof(void))

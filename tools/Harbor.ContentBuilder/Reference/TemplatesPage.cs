@@ -26,7 +26,19 @@ public static class TemplatesPage
         text.AppendLine(ReferenceDocs.GeneratedNote);
         text.AppendLine();
         text.AppendLine("""
-            A template (".mold", see docs/writing-games.md) names each component by its type below (the short name; the
+            A template (".mold", see docs/writing-games.md) is one JSON object (comments and trailing commas allowed):
+
+            ```
+            {"mold": 1, "root": OBJECT}
+            OBJECT:    {"name": "…", "id": 1, "active": true, "layer": 0, "tag": "…",
+                        "transform": {"type": "UIRect", "fields": {…}},
+                        "components": [{"type": "Image", "enabled": true, "fields": {…}}, …],
+                        "children": [OBJECT, …]}
+            ```
+
+            Every key but the objects' "name" is optional (the root's name defaults to the file name, "transform"
+            to a plain `Transform`, "active" to true, "enabled" only for behaviours); ids are whole numbers, unique in
+            the template. Each component names its type below (the short name; the
             full name where two types share it) and sets members through `"fields"`. Member names match exactly first,
             then ignoring case (`"color"` sets `Color`). The content builder refuses an unknown type, an unknown field,
             a value of the wrong kind and a reference that does not fit, naming the file, the object and the field.
@@ -60,7 +72,7 @@ public static class TemplatesPage
         var groups = types.GroupBy(t => Area(t, folders)).OrderBy(g => g.Key, StringComparer.Ordinal);
         var shortNames = types.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
         text.AppendLine("Contents:");
-        foreach (var group in groups) text.AppendLine($"- {group.Key}: {string.Join(", ", group.Select(t => $"`{TemplateName(t, shortNames)}`"))}");
+        foreach (var group in groups) text.AppendLine($"- {group.Key}: {string.Join(", ", group.Select(t => Link(TemplateName(t, shortNames))))}");
 
         foreach (var group in groups)
         {
@@ -79,6 +91,9 @@ public static class TemplatesPage
         var folder = folders.Of(type);
         return "Shell " + (folder.Length == 0 ? "(root)" : folder);
     }
+
+    /// <summary>A link to the type's heading (a heading's anchor is its text in lower case, dots dropped).</summary>
+    private static string Link(string name) => $"[`{name}`](#{name.ToLowerInvariant().Replace(".", "")})";
 
     private static string TemplateName(Type type, Dictionary<string, int> shortNames) =>
         shortNames[type.Name] > 1 ? type.FullName!.Replace('+', '.') : type.Name;
