@@ -35,6 +35,8 @@ public sealed class TemplateStrictnessTests
             ["field \"Image.sprite\"", "\"Assets/ui/plain.png\" loads as a Texture2D, the field needs a Sprite"]),
         ["misspelt asset path"] = (Panel("""{ "type": "Image", "fields": { "sprite": { "asset": "Assets/ui/coin.sprit" } } }"""),
             ["field \"Image.sprite\"", "unknown asset reference", "did you mean \"Assets/ui/coin.sprite\"?"]),
+        ["UI field on a plain transform"] = ("""{ "mold": 1, "root": { "name": "panel", "transform": { "fields": { "sizeDelta": [10, 10] } } } }""",
+            ["field \"Transform.sizeDelta\"", "give the object \"transform\": {\"type\": \"UIRect\"}"]),
         ["component type as the transform"] = ("""{ "mold": 1, "root": { "name": "panel", "transform": { "type": "Image" } } }""",
             ["object \"panel\", transform", "\"Image\" is not a transform type"]),
     };

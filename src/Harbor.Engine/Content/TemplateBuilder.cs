@@ -159,7 +159,7 @@ internal sealed class TemplateBuilder
         {
             var label = where + property.Name + "\"";
             var member = FindMember(targetType, property.Name, engineObject)
-                ?? throw new MoldException($"{label}: {targetType.Name} has no field or settable property of that name{NameSuggestion.For(property.Name, MemberNames(targetType, engineObject))}");
+                ?? throw new MoldException($"{label}: {targetType.Name} has no field or settable property of that name{MissingMemberHint(targetType, property.Name, engineObject)}");
             var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
             object? value;
             try
@@ -209,7 +209,17 @@ internal sealed class TemplateBuilder
             ?? members.FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
     }
 
-    private static IEnumerable<string> MemberNames(Type type, bool engineObject) => SettableMembers(type, engineObject).Select(m => m.Name);
+    private static string MissingMemberHint(Type type, string name, bool engineObject)
+    {
+        var suggestion = NameSuggestion.For(name, MemberNames(type, engineObject));
+        if (suggestion.Length > 0 || type != typeof(Transform) || FindMember(typeof(Harbor.Engine.UI.UIRect), name, engineObject) is null) return suggestion;
+        // Anchors and sizes on an object whose transform type was left out.
+        return " (it is a UIRect field: give the object \"transform\": {\"type\": \"UIRect\"})";
+    }
+
+    /// <summary>The names worth suggesting: internal fields are accepted but never proposed.</summary>
+    private static IEnumerable<string> MemberNames(Type type, bool engineObject) =>
+        SettableMembers(type, engineObject).Where(m => m is PropertyInfo || ((FieldInfo)m).IsPublic).Select(m => m.Name);
 
     /// <summary>
     /// What a template may set on <paramref name="type"/>, in lookup order: public settable properties, then
