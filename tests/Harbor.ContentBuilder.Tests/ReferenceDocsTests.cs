@@ -3,6 +3,7 @@ using Harbor.ContentBuilder.Pipeline;
 using Harbor.ContentBuilder.Reference;
 using Harbor.ContentBuilder.Tests.Fixtures;
 using Harbor.Lua;
+using Harbor.Lua.Binding;
 
 namespace Harbor.ContentBuilder.Tests;
 
@@ -25,26 +26,26 @@ public sealed class ReferenceDocsTests
     }
 
     [Fact]
-    public void Every_class_lists_exactly_the_functions_and_constants_its_lua_table_holds()
+    public void What_the_registrar_records_is_what_each_lua_table_holds()
     {
         var shell = ShellComponents.Load();
         using var lua = new LuaEnvironment();
         shell.GetType("Harbor.Lua.Generated.LuaExports")!.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [lua]);
 
-        var exports = LuaExportSurface.Of(shell);
-        Assert.Contains(exports, e => e.Name == "ztransform" && e.Global);
-        foreach (var export in exports)
+        var classes = lua.Registrar.Registered.GroupBy(r => r.Class).ToList();
+        Assert.Contains(classes, c => c.Key == "ztransform");
+        foreach (var recorded in classes)
         {
-            // Properties sit behind the table's metatable; functions and constants are its own keys.
-            var expected = export.Statics.Where(m => m is MethodInfo || m is FieldInfo { IsLiteral: true }).Select(m => m.Name).Distinct().Order(StringComparer.Ordinal);
+            // Functions and constants are the class table's own keys; properties sit behind its metatable.
             Assert.True(lua.DoString($$"""
-                local keys = {}
-                for k in next, harbor["{{export.Name}}"] do keys[#keys + 1] = k end
+                local keys, getters = {}, select(2, debug.getupvalue(getmetatable(harbor["{{recorded.Key}}"]).__index, 1))
+                for k in next, harbor["{{recorded.Key}}"] do keys[#keys + 1] = k end
+                for k in next, getters do keys[#keys + 1] = "." .. k end
                 table.sort(keys)
                 referencecheck = table.concat(keys, " ")
                 """, "check"));
+            var expected = recorded.Where(r => !r.Instance).Select(r => r.Property ? "." + r.Member : r.Member).Distinct().Order(StringComparer.Ordinal);
             Assert.Equal(string.Join(" ", expected), lua.GetGlobal("referencecheck") as string);
-            if (export.Global) Assert.True(lua.DoString($"referencecheck = rawequal(_G[\"{export.Name}\"], harbor[\"{export.Name}\"])", "check") && lua.GetGlobal("referencecheck") is true);
         }
     }
 
@@ -54,23 +55,27 @@ public sealed class ReferenceDocsTests
         using var folders = new SourceFolders();
         var page = LuaApiPage.Render(typeof(exportedforreference).Assembly, new XmlDocs(), folders);
 
-        Assert.Contains("- `exportedforreference.readpoint(id: integer, path: string?, ref x: number, out name: string, depth: integer = 2) → boolean, x: number, name: string`", page);
+        Assert.Contains("- `exportedforreference.readpoint(id: integer, path: string?, ref x: number, out name: string, depth: integer = 2) → boolean, x: number, name: string` — Reads a point.", page);
         Assert.Contains("- `exportedforreference.call(done: (function(integer, string))?)`", page);
-        Assert.Contains("- `exportedforreference.pick(a: integer) → integer`", page);
-        Assert.Contains("- `exportedforreference.pick(a: integer, b: integer) → integer`", page);
         Assert.Contains("- `exportedforreference.limit = 3` constant", page);
         Assert.Contains("- `exportedforreference.counter: integer` property, read and write", page);
         Assert.Contains("- `exportedforreference.fixedname: string` field, read-only", page);
         Assert.DoesNotContain("secret", page);
+        // What the binding cannot carry is not registered, so not listed.
+        Assert.Contains("- `ListedForReference:Move(x: number, y: number)`", page);
+        Assert.Contains("- `ListedForReference.Label: string` property, read and write", page);
+        Assert.DoesNotContain("Turn", page);
+        Assert.DoesNotContain("Where", page);
     }
 
     [Fact]
-    public void A_listed_type_leaves_out_what_lua_cannot_carry_and_overloaded_names()
+    public void Each_form_of_a_registered_overloaded_name_is_listed_when_its_types_cross()
     {
-        var listed = Assert.Single(LuaExportSurface.Of(typeof(exportedforreference).Assembly), e => e.Type == typeof(ListedForReference));
+        var registered = new LuaRegistration[] { new("ListedForReference", "Same", Instance: true, Property: false, Writable: false) };
 
-        Assert.False(listed.Global);
-        Assert.Equal(["Make"], listed.Statics.Select(m => m.Name));
-        Assert.Equal(["Move", "Label"], listed.Instance.Select(m => m.Name));
+        var listed = Assert.Single(LuaExportSurface.Of(typeof(exportedforreference).Assembly, registered), e => e.Type == typeof(ListedForReference));
+
+        Assert.Equal(["Same(Int32)", "Same(String)"], listed.Instance.Cast<MethodInfo>().Select(m => $"{m.Name}({m.GetParameters()[0].ParameterType.Name})").Order());
+        Assert.Empty(listed.Statics);
     }
 }

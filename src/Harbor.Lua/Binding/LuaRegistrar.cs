@@ -14,6 +14,8 @@ public sealed unsafe class LuaRegistrar
     // Exported instance types → registry references of their methods, getters and setters tables.
     readonly Dictionary<Type, (int Methods, int Getters, int Setters)> _types = [];
     int _classTop;
+    string _className = "";
+    readonly List<LuaRegistration> _registered = [];
 
     internal LuaRegistrar(LuaEnvironment environment, int classRef, int wrapRef, int handleTypeRef, int linkRef)
     {
@@ -24,10 +26,15 @@ public sealed unsafe class LuaRegistrar
         _linkRef = linkRef;
     }
 
+    /// <summary>Every member registered so far, in order: exactly what Lua sees of each class (the generated
+    /// references are checked against it).</summary>
+    public IReadOnlyList<LuaRegistration> Registered => _registered;
+
     /// <summary>Starts a class: creates its table under <c>harbor</c>, and as a global when
     /// <paramref name="global"/>.</summary>
     public void BeginClass(string name, bool global)
     {
+        _className = name;
         var L = _environment.State;
         _classTop = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _classRef);
@@ -54,6 +61,7 @@ public sealed unsafe class LuaRegistrar
     /// <summary>An instance method, called as <c>handle:name(...)</c>.</summary>
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
     {
+        _registered.Add(new LuaRegistration(_className, name, Instance: true, Property: false, Writable: false));
         var L = _environment.State;
         PushWrapped(L, function, results);
         SetInType(L, t => t.Methods, name);
@@ -62,6 +70,7 @@ public sealed unsafe class LuaRegistrar
     /// <summary>An instance property or field of the handles.</summary>
     public void InstanceProperty(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
+        _registered.Add(new LuaRegistration(_className, name, Instance: true, Property: true, Writable: setter != null));
         var L = _environment.State;
         PushWrapped(L, getter, 1);
         SetInType(L, t => t.Getters, name);
@@ -95,6 +104,7 @@ public sealed unsafe class LuaRegistrar
     /// <summary>A function returning <paramref name="results"/> values (its result, then by-reference values).</summary>
     public void Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
     {
+        _registered.Add(new LuaRegistration(_className, name, Instance: false, Property: false, Writable: false));
         var L = _environment.State;
         PushWrapped(L, function, results);
         SetIn(L, _classTop + 1, name);
@@ -104,6 +114,7 @@ public sealed unsafe class LuaRegistrar
     /// <paramref name="setter"/> (null for read-only).</summary>
     public void Property(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
+        _registered.Add(new LuaRegistration(_className, name, Instance: false, Property: true, Writable: setter != null));
         var L = _environment.State;
         PushWrapped(L, getter, 1);
         SetIn(L, _classTop + 2, name);
@@ -117,6 +128,7 @@ public sealed unsafe class LuaRegistrar
     /// <summary>A constant, stored as a plain value of the class table.</summary>
     public void Constant(string name, object value)
     {
+        _registered.Add(new LuaRegistration(_className, name, Instance: false, Property: false, Writable: false));
         var L = _environment.State;
         LuaPush.Object(L, value);
         SetIn(L, _classTop + 1, name);

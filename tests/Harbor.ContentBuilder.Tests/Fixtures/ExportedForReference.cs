@@ -22,11 +22,6 @@ public static class exportedforreference
 
     public static void call(Action<int, string>? done) => done?.Invoke(1, "");
 
-    // Overloads are listed form by form.
-    public static int pick(int a) => a;
-
-    public static int pick(int a, int b) => a + b;
-
     [LuaHidden]
     public static void secret()
     {
@@ -38,7 +33,7 @@ public static class exportedforreference
 }
 #pragma warning restore CS8981
 
-/// <summary>A type listed for handles: what Lua cannot carry and overloaded names stay out.</summary>
+/// <summary>A type listed for handles: what Lua cannot carry stays out.</summary>
 public class ListedForReference
 {
     public static ListedForReference Make() => new();
@@ -56,6 +51,10 @@ public class ListedForReference
     }
 
     public void Same(string a)
+    {
+    }
+
+    public void Same(Vector3 a)
     {
     }
 

@@ -34,7 +34,7 @@ public static class LuaApiPage
 
     public static string Render(Assembly shell, XmlDocs docs, SourceFolders folders)
     {
-        var exports = LuaExportSurface.Of(shell);
+        var exports = LuaExportSurface.Of(shell, RegisteredExports.Of(shell));
         var text = new StringBuilder();
         text.AppendLine("# Lua API reference");
         text.AppendLine();
@@ -93,8 +93,8 @@ public static class LuaApiPage
         if (!export.Global) text.AppendLine($"{(summary.Length > 0 ? "\n" : "")}`harbor.{export.Name}`{(base_ is null ? "" : $"; handles also have the members of `{base_}`")}.");
         var prefix = export.Global ? export.Name : "harbor." + export.Name;
         var lines = new List<string>();
-        foreach (var member in export.Statics) lines.Add(Member(member, prefix, ".", docs));
-        foreach (var member in export.Instance) lines.Add(Member(member, export.Name, ":", docs));
+        foreach (var member in export.Statics) lines.Add(Member(member, prefix, ".", export.Writable.Contains(member), docs));
+        foreach (var member in export.Instance) lines.Add(Member(member, export.Name, ":", export.Writable.Contains(member), docs));
         if (lines.Count == 0) return;
         text.AppendLine();
         foreach (var line in lines) text.AppendLine(line);
@@ -110,7 +110,7 @@ public static class LuaApiPage
         return null;
     }
 
-    private static string Member(MemberInfo member, string owner, string separator, XmlDocs docs)
+    private static string Member(MemberInfo member, string owner, string separator, bool writable, XmlDocs docs)
     {
         var summary = docs.Summary(member);
         var tail = summary.Length > 0 ? " — " + summary : "";
@@ -137,13 +137,12 @@ public static class LuaApiPage
             }
             case PropertyInfo property:
             {
-                var writable = property.SetMethod is { IsPublic: true };
                 return $"- `{owner}.{property.Name}: {TypeOf(property.PropertyType, s_nullability.Create(property))}` property, {(writable ? "read and write" : "read-only")}{tail}";
             }
             case FieldInfo { IsLiteral: true } constant:
                 return $"- `{owner}.{constant.Name} = {Literal(constant.GetRawConstantValue())}` constant{tail}";
             case FieldInfo field:
-                return $"- `{owner}.{field.Name}: {TypeOf(field.FieldType, s_nullability.Create(field))}` field, {(field.IsInitOnly ? "read-only" : "read and write")}{tail}";
+                return $"- `{owner}.{field.Name}: {TypeOf(field.FieldType, s_nullability.Create(field))}` field, {(writable ? "read and write" : "read-only")}{tail}";
             default:
                 return "";
         }

@@ -1,67 +1,60 @@
 using System.Reflection;
 using Harbor.Lua;
+using Harbor.Lua.Binding;
 
 namespace Harbor.ContentBuilder.Reference;
 
 /// <summary>
-/// What Lua sees of one exported class, by the rules of the binding's generator: public members that are not
-/// hidden or obsolete; on a class marked [LuaExport] every one of them crosses (the generator refuses the
-/// build otherwise), on a type listed with [assembly: LuaExportType] the members Lua cannot carry and
-/// overloaded names are left out.
+/// What Lua sees of one exported class: its C# members whose names the exports registered in a real Lua
+/// environment (so the binding's own rules decide: members Lua cannot carry, hidden ones, forms left out).
+/// Of an overloaded name, the forms whose types all cross are listed, one by one.
 /// </summary>
 /// <param name="Global">True for [LuaExport] classes: a global table as well as <c>harbor.&lt;Name&gt;</c>.</param>
-public sealed record LuaExportSurface(Type Type, bool Global, IReadOnlyList<MemberInfo> Statics, IReadOnlyList<MemberInfo> Instance)
+public sealed record LuaExportSurface(Type Type, bool Global, IReadOnlyList<MemberInfo> Statics, IReadOnlyList<MemberInfo> Instance, IReadOnlySet<MemberInfo> Writable)
 {
     public string Name => Type.Name;
 
-    /// <summary>Every class the assembly exports, by Lua name.</summary>
-    public static IReadOnlyList<LuaExportSurface> Of(Assembly assembly)
+    /// <summary>Every class <paramref name="assembly"/> exports, by Lua name, as <paramref name="registered"/> shows it.</summary>
+    public static IReadOnlyList<LuaExportSurface> Of(Assembly assembly, IReadOnlyList<LuaRegistration> registered)
     {
+        var types = assembly.GetTypes().Where(t => t.GetCustomAttribute<LuaExportAttribute>() is not null).Select(t => (Type: t, Global: true))
+            .Concat(assembly.GetCustomAttributes<LuaExportTypeAttribute>().Select(a => (a.Type, Global: false)));
+        var byMember = registered.ToLookup(r => (r.Class, r.Instance, r.Member));
         var exports = new List<LuaExportSurface>();
-        foreach (var type in assembly.GetTypes().Where(t => t.GetCustomAttribute<LuaExportAttribute>() is not null))
-            exports.Add(Build(type, global: true));
-        foreach (var listed in assembly.GetCustomAttributes<LuaExportTypeAttribute>())
-            exports.Add(Build(listed.Type, global: false));
+        foreach (var (type, global) in types)
+        {
+            var writable = new HashSet<MemberInfo>();
+            var statics = Members(type, BindingFlags.Static, byMember, writable);
+            var instance = Members(type, BindingFlags.Instance, byMember, writable);
+            exports.Add(new LuaExportSurface(type, global, statics, instance, writable));
+        }
         return exports.OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
     }
 
-    private static LuaExportSurface Build(Type type, bool global)
+    private static List<MemberInfo> Members(Type type, BindingFlags kind, ILookup<(string, bool, string), LuaRegistration> registered, HashSet<MemberInfo> writable)
     {
-        var statics = Members(type, BindingFlags.Static, lenient: !global);
-        var hasInstances = type.IsClass && !(type.IsAbstract && type.IsSealed);
-        var instance = hasInstances ? Members(type, BindingFlags.Instance, lenient: !global) : [];
-        return new LuaExportSurface(type, global, statics, instance);
-    }
-
-    private static List<MemberInfo> Members(Type type, BindingFlags kind, bool lenient)
-    {
+        var instance = kind == BindingFlags.Instance;
+        LuaRegistration? Registration(string name) => registered[(type.Name, instance, name)].FirstOrDefault();
         var flags = BindingFlags.Public | BindingFlags.DeclaredOnly | kind;
         var members = new List<MemberInfo>();
-        var methods = type.GetMethods(flags).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Visible(m)).ToList();
-        foreach (var group in methods.GroupBy(m => m.Name))
+        foreach (var group in type.GetMethods(flags).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition).GroupBy(m => m.Name))
         {
-            // The generator skips overloaded names of listed types; in [LuaExport] classes each form is listed.
-            if (lenient && group.Count() > 1) continue;
-            members.AddRange(group.Where(m => !lenient || Crosses(m)).OrderBy(m => m.GetParameters().Length).ThenBy(m => m.MetadataToken));
+            if (Registration(group.Key) is null) continue;
+            var forms = group.Count() == 1 ? group.ToList() : group.Where(Crosses).ToList();
+            members.AddRange(forms.OrderBy(m => m.GetParameters().Length).ThenBy(m => m.MetadataToken));
         }
-        foreach (var property in type.GetProperties(flags))
+        foreach (var member in type.GetProperties(flags).Cast<MemberInfo>().Concat(type.GetFields(flags)))
         {
-            if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true } && Visible(property) && (!lenient || LuaTypes.Name(property.PropertyType) is not null))
-                members.Add(property);
-        }
-        foreach (var field in type.GetFields(flags))
-        {
-            if (Visible(field) && !field.IsSpecialName && (!lenient || LuaTypes.Name(field.FieldType) is not null)) members.Add(field);
+            if (Registration(member.Name) is not { } registration) continue;
+            members.Add(member);
+            if (registration.Writable) writable.Add(member);
         }
         return members;
     }
 
-    private static bool Visible(MemberInfo member) =>
-        member.GetCustomAttribute<LuaHiddenAttribute>() is null && member.GetCustomAttribute<ObsoleteAttribute>() is null
-        && member.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null;
-
     private static bool Crosses(MethodInfo method)
     {
+        if (method.GetCustomAttribute<LuaHiddenAttribute>() is not null || method.GetCustomAttribute<ObsoleteAttribute>() is not null) return false;
         foreach (var p in method.GetParameters())
         {
             var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;

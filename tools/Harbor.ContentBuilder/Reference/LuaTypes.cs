@@ -29,6 +29,7 @@ public static class LuaTypes
             return null;
         }
         if (type.IsEnum) return $"integer ({type.Name})";
+        if (type == typeof(Harbor.Engine.Core.Color)) return "{r, g, b, a}";
         if (type == typeof(LuaTable)) return "table";
         if (type == typeof(LuaFunction)) return "function";
         if (typeof(Delegate).IsAssignableFrom(type)) return Callback(type);
