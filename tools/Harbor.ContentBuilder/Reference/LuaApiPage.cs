@@ -66,7 +66,9 @@ public static class LuaApiPage
         text.AppendLine();
         text.AppendLine("## Object types");
         text.AppendLine();
-        text.AppendLine("Engine and shell types whose handles carry members. A handle also has the members of its nearest exported base type.");
+        text.AppendLine("Engine and shell types whose handles carry members. `harbor.Type.f(...)` is a function of the type's table;");
+        text.AppendLine("`Type:Method(...)` and `Type.Property` are members of a handle of that type (`obj:Method(...)`, `obj.Property`).");
+        text.AppendLine("A handle also has the members of its nearest exported base type.");
         foreach (var export in types) Class(text, export, docs, listed);
         return text.ToString();
     }
