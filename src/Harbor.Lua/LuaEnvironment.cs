@@ -116,6 +116,38 @@ public sealed unsafe class LuaEnvironment : IDisposable
         return true;
     }
 
+    /// <summary>Compiles and runs a chunk like <see cref="DoString"/>, but hands a compile or run error (with its
+    /// traceback) back instead of logging and reporting it, for callers that explain it themselves.
+    /// <paramref name="result"/> is the chunk's first result as text, null for nil.</summary>
+    public bool TryRun(string code, string chunkName, out string? result, out string? error)
+    {
+        result = error = null;
+        if (IsDisposed)
+        {
+            error = "the Lua environment has been shut down";
+            return false;
+        }
+        AssertMainThread();
+        var L = State;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackReference);
+        if (!Load(L, code, chunkName, out error))
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        int status = lua_pcallk(L, 0, 1, top + 1, 0, 0);
+        if (status != LUA_OK)
+        {
+            error = LuaArgs.ToDisplayString(L, -1);
+            lua_settop(L, top);
+            return false;
+        }
+        result = lua_type(L, -1) == LUA_TNIL ? null : LuaArgs.ToDisplayString(L, -1);
+        lua_settop(L, top);
+        return true;
+    }
+
     /// <summary>Compiles a chunk without running it; null (and a logged error) when it does not compile.</summary>
     public LuaFunction? LoadString(string code, string chunkName)
     {

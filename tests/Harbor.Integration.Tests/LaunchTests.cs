@@ -57,7 +57,7 @@ public sealed class LaunchTests : IDisposable
               "bundles": [] }
             """);
         Write(source, "channelcfg.txt", "integration");
-        Write(source, "Assets/allzclua/zstart/startup.lua", "startup = {}\n");
+        Write(source, "Assets/allzclua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\n");
         // The logo is optional at run time; a broken one only leaves the background black.
         Write(source, "bg_logo.png", "not a png");
         string package = Path.Combine(_root.FullName, "package");

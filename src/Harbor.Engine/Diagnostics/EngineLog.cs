@@ -24,6 +24,16 @@ public static class EngineLog
     /// Exceptions thrown by a handler are swallowed.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
 
+    /// <summary>The full path of the log file being written, or null when the log goes to standard output only.</summary>
+    public static string? FilePath
+    {
+        get
+        {
+            lock (s_gate)
+                return s_filePath;
+        }
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -162,6 +162,18 @@ public class LuaManager : SingletonOjbect
         _strand = null;
         if (m_luaEnv is null)
             return;
+        // Every callback the manager holds is a function of this environment: the touch callbacks that a
+        // launch's start-up step keeps would otherwise outlive it and do nothing in the next game.
+        ReleaseCallback(ref onefingerEvent);
+        ReleaseCallback(ref morefingerEvent);
+        ReleaseCallback(ref strandEvent);
+        ReleaseCallback(ref updateEvent);
+        ReleaseCallback(ref lateEvent);
+        ReleaseCallback(ref adaptEvent);
+        ReleaseCallback(ref escapeEvent);
+        ReleaseCallback(ref focusEvent);
+        ReleaseCallback(ref pauseEvent);
+        ReleaseCallback(ref quitEvent);
         m_luaMoreTab?.Release();
         m_luaMoreTab = null;
         foreach (var slot in m_luaListTab)
@@ -171,6 +183,12 @@ public class LuaManager : SingletonOjbect
         m_luaEnv.Collect();
         m_luaEnv.Dispose();
         m_luaEnv = null;
+    }
+
+    static void ReleaseCallback<T>(ref T? callback) where T : Delegate
+    {
+        LuaFunction.ReleaseCallback(callback);
+        callback = null;
     }
 
     protected override void Start()
@@ -234,7 +252,7 @@ public class LuaManager : SingletonOjbect
         // The per-frame Lua hook belongs to the environment: a relaunch starts it again.
         StartStrand();
 
-        bool started = env.DoString("require 'zstart.startup'", "LuaManager");
+        var failure = LuaGameStart.Require(env);
 
         m_luaMoreTab = env.NewTable();
         m_luaListTab.Clear();
@@ -248,17 +266,13 @@ public class LuaManager : SingletonOjbect
             m_luaMoreTab.Set(i + 1, slot);
         }
 
-        if (env.GetGlobal("startup.lauchgame") is LuaFunction entry)
-        {
-            started &= entry.Call();
-            entry.Release();
-        }
-        else
-        {
-            started = false;
-        }
+        failure ??= LuaGameStart.Enter(env);
         // An update on trial that cannot start its game is rolled back at the next launch.
-        GameCenter.mIns.m_HotUpdateMgr.LuaStarted(started);
+        GameCenter.mIns.m_HotUpdateMgr.LuaStarted(failure is null);
+        if (failure is null)
+            ShellBoot.GameRunning();
+        else
+            ShellBoot.GameStartFailed(failure);
         EnvironmentStarted?.Invoke(this);
     }
 

@@ -5,6 +5,7 @@ using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Diagnostics.CrashReports;
 using Harbor.Engine.Hosting;
 using Harbor.Lua;
+using Harbor.Shell;
 using Managers;
 
 namespace Harbor.Shell.Tests.Lua;
@@ -75,12 +76,14 @@ public class LuaManagerTests
     }
 
     [Theory]
-    [InlineData("error('boom at the top')", "boom at the top")]
-    [InlineData("startup = {} function startup.lauchgame() error('boom in the entry') end", "boom in the entry")]
-    [InlineData("startup = {}", null)]
-    [InlineData("startup = { lauchgame = 5 }", null)]
-    [InlineData("started = true", null)]
-    public void Errors_of_the_start_script_are_logged_and_reported_and_the_launch_goes_on(string startup, string? error)
+    [InlineData("error('boom at the top')", "The start module zstart.startup failed while it loaded at zstart.startup:1: boom at the top. Fix it")]
+    [InlineData("startup = {} function startup.lauchgame() error('boom in the entry') end", "startup.lauchgame() failed at zstart.startup:1: boom in the entry.")]
+    [InlineData("startup = {}\nfunction startup.launchgame() end", "has no function lauchgame (did you mean launchgame, defined at zstart.startup:2?)")]
+    [InlineData("startup = { lauchgame = 5 }", "The start module zstart.startup has no function lauchgame. The shell starts the game")]
+    [InlineData("started = true", "defines no global table 'startup' and returns no table")]
+    [InlineData("startup = {}\nfunction startup.lauchgame()\n  local x = = 1\nend", "The start module zstart.startup has a syntax error at zstart.startup:3: unexpected symbol near '='")]
+    [InlineData("startup = {}\nlocal helper = require 'game.helper'", "The module 'game.helper' required at zstart.startup:2 is not in the game's content (the shell looked for Assets/allzclua/game/helper.bytes in allzclua_game.dat)")]
+    public void A_start_that_fails_is_one_clear_error_reported_and_the_run_goes_on(string startup, string expected)
     {
         using var game = new LuaGame(new Dictionary<string, string> { ["zstart/startup.lua"] = startup }, start: false);
         var crashes = new RecordingCrashReporter();
@@ -88,23 +91,35 @@ public class LuaManagerTests
 
         game.Shell.RunToLuaStart();
 
-        var errors = game.Errors.ToList();
-        if (error is null)
-        {
-            Assert.Empty(errors);
-            Assert.Empty(crashes.Reports);
-        }
-        else
-        {
-            Assert.Contains(error, Assert.Single(errors));
-            var (title, text) = Assert.Single(crashes.Reports);
-            Assert.Equal("Lua_EX", title);
-            Assert.Contains(error, text);
-        }
+        // The loader's own "not found" line may come first; the explanation is the one line that says so.
+        var failure = Assert.Single(game.Errors, e => e.StartsWith("The game did not start.", StringComparison.Ordinal));
+        Assert.Contains(expected, failure);
+        Assert.Contains(expected, ShellBoot.StartFailure!.Message);
+        Assert.False(ShellBoot.GameStarted);
+        var (title, text) = Assert.Single(crashes.Reports);
+        Assert.Equal("Lua_EX", title);
+        Assert.Contains(expected, text);
+
+        // The error screen replaces the logo, and the environment still serves what is registered.
+        var screen = game.Shell.Center.m_RootUI!.Transform.Find(StartErrorScreen.ObjectName)!;
+        Assert.Contains(expected, screen.Find("Message")!.SceneObject.GetComponent<Harbor.Engine.UI.Text>()!.Content);
         Assert.Equal(LuaManager.MAX_FINGER, game.Lua.m_luaListTab.Count);
         game.Run("luamgr.setupdateevent(function() frames = (frames or 0) + 1 end)");
         game.Step();
         Assert.Equal("1", game.Eval("frames"));
+    }
+
+    [Theory]
+    [InlineData("startup = {} function startup.lauchgame() started = 'global' end")]
+    [InlineData("local M = {}\nfunction M.lauchgame() started = 'returned' end\nreturn M")]
+    public void A_start_module_may_define_the_global_table_or_return_its_table(string startup)
+    {
+        using var game = new LuaGame(new Dictionary<string, string> { ["zstart/startup.lua"] = startup });
+
+        Assert.NotEqual("nil", game.Eval("started"));
+        Assert.True(ShellBoot.GameStarted);
+        Assert.Null(ShellBoot.StartFailure);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]
@@ -345,13 +360,8 @@ public class LuaManagerTests
 
         Assert.True(oldEnv.IsDisposed);
         Assert.NotSame(oldEnv, game.Env);
-        // The touch callbacks outlive a launch's start-up step, so the old environment still held them.
-        var shutDown = Assert.Single(game.Shell.Lines, l => l.Text.StartsWith("Lua environment shut down", StringComparison.Ordinal));
-        Assert.Equal(LogLevel.Warning, shutDown.Level);
-        var held = shutDown.Text.Split('\n');
-        Assert.Equal("Lua environment shut down while 2 callback or table reference(s) and 0 object handle(s) were still held; releasing them:", held[0]);
-        Assert.All(held[1..], line => Assert.StartsWith("  callback created at zstart.startup:", line));
-        Assert.Equal(3, held.Length);
+        // The touch callbacks outlive a launch's start-up step but not their environment: nothing is reported held.
+        Assert.DoesNotContain(game.Shell.Lines, l => l.Text.StartsWith("Lua environment shut down", StringComparison.Ordinal));
         Assert.Equal(["zstart.startup"], game.Lua.dictLuaFile.Keys);
 
         int mark = game.Shell.Lines.Count;
@@ -359,6 +369,31 @@ public class LuaManagerTests
         var calls = game.Shell.Texts.Skip(mark).Where(t => t.StartsWith("launch ", StringComparison.Ordinal)).ToList();
         string[] perFrame = ["launch 2 update", "launch 2 onefinger", "launch 2 morefinger", "launch 2 strand", "launch 2 late"];
         Assert.Equal([.. perFrame, .. perFrame, .. perFrame], calls);
+    }
+
+    [Fact]
+    public void The_touch_callbacks_go_with_their_environment_so_a_new_game_starts_without_them()
+    {
+        using var game = new LuaGame(new Dictionary<string, string>
+        {
+            ["zstart/startup.lua"] = """
+                startup = {}
+                function startup.lauchgame()
+                  if zxlogic.logincount == 1 then
+                    luamgr.setonefingerevent(function() end)
+                    luamgr.setmorefingerevent(function() end)
+                  end
+                end
+                """,
+        });
+        Assert.NotNull(game.Lua.onefingerEvent);
+
+        game.Run("zxlogic.reloadgame(false)");
+        game.Shell.RunToLuaStart();
+
+        Assert.Null(game.Lua.onefingerEvent);
+        Assert.Null(game.Lua.morefingerEvent);
+        Assert.DoesNotContain(game.Shell.Lines, l => l.Level == LogLevel.Warning);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
