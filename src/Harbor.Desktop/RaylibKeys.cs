@@ -8,6 +8,13 @@ internal static class RaylibKeys
 {
     public static readonly (KeyboardKey Key, KeyCode Code)[] Map = Build();
 
+    /// <summary>Every engine key code of the map, once each.</summary>
+    public static readonly KeyCode[] Codes = Map.Select(m => m.Code).Distinct().ToArray();
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_byKey = Map.ToDictionary(m => m.Key, m => m.Code);
+
+    public static KeyCode? Find(KeyboardKey key) => s_byKey.TryGetValue(key, out var code) ? code : null;
+
     private static (KeyboardKey, KeyCode)[] Build()
     {
         var map = new List<(KeyboardKey, KeyCode)>

@@ -16,6 +16,7 @@ internal sealed class WindowHost : IHost
     private DesktopRenderer? _renderer;
     private bool _focused = true;
     private bool _minimised;
+    private readonly HashSet<KeyCode> _keysDown = new();
 
     public WindowHost(int width, int height)
     {
@@ -55,20 +56,52 @@ internal sealed class WindowHost : IHost
         if (Raylib.IsWindowResized()) Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ReportFocusAndPause();
 
-        foreach (var (key, code) in RaylibKeys.Map) Input.SetKey(code, Raylib.IsKeyDown(key));
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.AddTypedText(char.ConvertFromUtf32(c));
+        QueueInput();
+    }
+
+    // Raylib keeps key presses and typed characters in queues, so a key pressed and released within one
+    // frame still counts; everything becomes events in order (see InputState.Apply).
+    private void QueueInput()
+    {
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (RaylibKeys.Find((KeyboardKey)key) is { } code) Input.Apply(InputEvent.Key(code, true));
+        }
+        // Two keys may share a code (both Enter keys): the code is down while either is.
+        _keysDown.Clear();
+        foreach (var (key, code) in RaylibKeys.Map)
+        {
+            if (Raylib.IsKeyDown(key)) _keysDown.Add(code);
+        }
+        foreach (var code in RaylibKeys.Codes)
+        {
+            var down = _keysDown.Contains(code);
+            if (down != Input.GetKey(code)) Input.Apply(InputEvent.Key(code, down));
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.Apply(InputEvent.Typed(char.ConvertFromUtf32(c)));
 
         // Screen positions have their origin at the bottom left.
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, Screen.Height - mouse.Y);
-        Input.SetMousePosition(position);
-        Input.AddScroll(Raylib.GetMouseWheelMoveV());
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (Input.GetMouseButtonDown(0)) Input.SetTouch(0, TouchPhase.Began, position);
-        else if (Input.GetMouseButtonUp(0)) Input.SetTouch(0, TouchPhase.Ended, position);
-        else if (Input.GetMouseButton(0)) Input.SetTouch(0, TouchPhase.Moved, position);
+        if (position != Input.MousePosition)
+        {
+            Input.Apply(InputEvent.MouseMove(position));
+            if (Input.GetMouseButton(0)) Input.Apply(InputEvent.Finger(0, TouchPhase.Moved, position));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.Apply(InputEvent.Scroll(wheel));
+        ReportButton(0, MouseButton.Left, position);
+        ReportButton(1, MouseButton.Right, position);
+        ReportButton(2, MouseButton.Middle, position);
+    }
+
+    // The left button is finger 0 as well.
+    private void ReportButton(int button, MouseButton raylibButton, Vector2 position)
+    {
+        var down = Raylib.IsMouseButtonDown(raylibButton);
+        if (down == Input.GetMouseButton(button)) return;
+        Input.Apply(InputEvent.MouseButton(button, down));
+        if (button == 0) Input.Apply(InputEvent.Finger(0, down ? TouchPhase.Began : TouchPhase.Ended, position));
     }
 
     private void ReportFocusAndPause()

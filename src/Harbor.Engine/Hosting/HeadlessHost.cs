@@ -14,8 +14,8 @@ public sealed class HeadlessHost : IHost
     /// <summary>Frame rate used when the engine's target frame rate is unset.</summary>
     public const int DefaultFrameRate = 60;
 
-    private readonly List<Action<InputState>> _scripted = new();
-    private readonly List<Action<InputState>> _applying = new();
+    private readonly List<InputEvent> _scripted = new();
+    private readonly List<InputEvent> _applying = new();
     private GameEngine? _engine;
 
     public HeadlessHost(int width = 1280, int height = 720)
@@ -42,9 +42,12 @@ public sealed class HeadlessHost : IHost
         // Events scripted during this frame's callbacks belong to the next frame.
         _applying.AddRange(_scripted);
         _scripted.Clear();
-        foreach (var apply in _applying) apply(Input);
+        foreach (var e in _applying) Input.Apply(e);
         _applying.Clear();
     }
+
+    /// <summary>Queues an event for the next frame, after the events queued before it.</summary>
+    public void Enqueue(InputEvent e) => _scripted.Add(e);
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="milliseconds"/> each.</summary>
     public void Step(int frames = 1, double milliseconds = 1000.0 / DefaultFrameRate)
@@ -71,18 +74,17 @@ public sealed class HeadlessHost : IHost
         }
     }
 
-    public void Touch(int fingerId, TouchPhase phase, float x, float y) =>
-        _scripted.Add(input => input.SetTouch(fingerId, phase, new Vector2(x, y)));
+    public void Touch(int fingerId, TouchPhase phase, float x, float y) => Enqueue(InputEvent.Finger(fingerId, phase, new Vector2(x, y)));
 
-    public void KeyDown(KeyCode key) => _scripted.Add(input => input.SetKey(key, true));
+    public void KeyDown(KeyCode key) => Enqueue(InputEvent.Key(key, true));
 
-    public void KeyUp(KeyCode key) => _scripted.Add(input => input.SetKey(key, false));
+    public void KeyUp(KeyCode key) => Enqueue(InputEvent.Key(key, false));
 
-    public void MouseMove(float x, float y) => _scripted.Add(input => input.SetMousePosition(new Vector2(x, y)));
+    public void MouseMove(float x, float y) => Enqueue(InputEvent.MouseMove(new Vector2(x, y)));
 
-    public void MouseButton(int button, bool down) => _scripted.Add(input => input.SetMouseButton(button, down));
+    public void MouseButton(int button, bool down) => Enqueue(InputEvent.MouseButton(button, down));
 
-    public void Wheel(float delta) => _scripted.Add(input => input.AddScroll(new Vector2(0, delta)));
+    public void Wheel(float delta) => Enqueue(InputEvent.Scroll(new Vector2(0, delta)));
 
-    public void TypeText(string text) => _scripted.Add(input => input.AddTypedText(text));
+    public void TypeText(string text) => Enqueue(InputEvent.Typed(text));
 }

@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly bool[] _mouseHeld = new bool[MouseButtons];
     private readonly bool[] _mousePressed = new bool[MouseButtons];
     private readonly bool[] _mouseReleased = new bool[MouseButtons];
+    private readonly List<InputEvent> _frameEvents = new();
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -36,6 +37,10 @@ public sealed class InputState
 
     public bool AnyKey => _held.Count > 0;
 
+    /// <summary>This frame's events in the order they happened: a key pressed twice, or typing mixed with
+    /// editing keys, reads correctly from here at any frame rate.</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
+
     public bool GetKey(KeyCode key) => _held.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
@@ -53,6 +58,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _released.Clear();
+        _frameEvents.Clear();
         Array.Clear(_mousePressed);
         Array.Clear(_mouseReleased);
         MouseScrollDelta = Vector2.Zero;
@@ -61,8 +67,27 @@ public sealed class InputState
         {
             var t = _touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
-            else _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+            else _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero, Pressed = false };
         }
+    }
+
+    /// <summary>Raised after <see cref="Apply"/> has applied an event (an input recorder listens here).</summary>
+    public event Action<InputEvent>? EventApplied;
+
+    /// <summary>Applies one event of this frame, in the order the events happened.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Key: SetKey((KeyCode)e.Code, e.Down); break;
+            case InputEventKind.MouseButton: SetMouseButton(e.Code, e.Down); break;
+            case InputEventKind.MouseMove: SetMousePosition(e.Position); break;
+            case InputEventKind.Scroll: AddScroll(e.Position); break;
+            case InputEventKind.Text: AddTypedText(e.Text ?? string.Empty); break;
+            case InputEventKind.Touch: SetTouch(e.Code, e.Phase, e.Position); break;
+        }
+        _frameEvents.Add(e);
+        EventApplied?.Invoke(e);
     }
 
     public void SetKey(KeyCode key, bool down)
@@ -104,6 +129,6 @@ public sealed class InputState
             return;
         }
         if (phase != TouchPhase.Began) return; // a finger must begin before it moves or ends
-        _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began, 1));
+        _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began, 1) { Pressed = true });
     }
 }

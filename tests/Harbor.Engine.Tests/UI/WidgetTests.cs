@@ -236,6 +236,59 @@ public class WidgetTests
         Assert.Equal(["-12"], ended);
     }
 
+    [Theory]
+    [InlineData("touch")]
+    [InlineData("mouse")]
+    public void A_press_and_release_within_one_frame_is_a_click(string pointer)
+    {
+        var ui = WithEvents();
+        var button = Widget<Button>(ui, "button", new Vector2(400, 300), new Vector2(100, 50));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        if (pointer == "touch")
+        {
+            ui.Host.Touch(0, TouchPhase.Began, 400, 300);
+            ui.Host.Touch(0, TouchPhase.Ended, 400, 300);
+        }
+        else
+        {
+            ui.Host.MouseMove(400, 300);
+            ui.Host.MouseButton(0, true);
+            ui.Host.MouseButton(0, false);
+        }
+        ui.Step();
+        Assert.Equal(1, clicks);
+        ui.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, ui.Host.Input.TouchCount);
+    }
+
+    [Fact]
+    public void Keys_and_typing_within_one_frame_are_all_applied_in_order()
+    {
+        var ui = WithEvents();
+        var label = ui.Add<LabelGraphic>(ui.Rect("label", Vector2.Zero, new Vector2(10, 10)));
+        var field = Widget<InputField>(ui, "field", new Vector2(400, 300), new Vector2(300, 50));
+        field.TextComponent = label;
+        Tap(ui, 400, 300);
+
+        // One slow frame: typing, two backspaces, more typing.
+        ui.Host.TypeText("abc");
+        ui.Host.KeyDown(KeyCode.Backspace);
+        ui.Host.KeyUp(KeyCode.Backspace);
+        ui.Host.KeyDown(KeyCode.Backspace);
+        ui.Host.KeyUp(KeyCode.Backspace);
+        ui.Host.TypeText("z");
+        ui.Step();
+
+        Assert.Equal("az", field.Text);
+        var input = ui.Host.Input;
+        Assert.True(input.GetKeyDown(KeyCode.Backspace));
+        Assert.True(input.GetKeyUp(KeyCode.Backspace));
+        Assert.False(input.GetKey(KeyCode.Backspace));
+    }
+
     [Fact]
     public void Escape_restores_the_text_from_before_the_editing()
     {

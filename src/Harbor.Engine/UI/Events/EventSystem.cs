@@ -191,7 +191,8 @@ public sealed class EventSystem : Behaviour
             data.Button = PointerButton.Left;
             data.ScrollDelta = Vector2.Zero;
             Cast(data);
-            var pressed = touch.Phase == TouchPhase.Began;
+            // A tap that began and ended within one frame is pressed and released in it: a click.
+            var pressed = touch.Phase == TouchPhase.Began || touch.Pressed;
             var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (pressed) Press(data);
             if (released)

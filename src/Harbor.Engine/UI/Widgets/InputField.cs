@@ -195,31 +195,38 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         eventData.Use();
     }
 
+    // Events in the order they happened, so nothing typed or pressed within one frame is lost or reordered.
     private void ProcessInput(InputState input)
     {
-        if (input.GetKeyDown(KeyCode.Escape))
+        var events = input.FrameEvents;
+        for (var i = 0; i < events.Count && _focused; i++)
         {
-            SetText(_original, notify: true);
-            DeactivateInputField();
-            return;
+            var e = events[i];
+            if (e.Kind == InputEventKind.Text) Append(e.Text ?? string.Empty);
+            else if (e.Kind == InputEventKind.Key && e.Down) ProcessKey((KeyCode)e.Code);
         }
-        if (input.GetKeyDown(KeyCode.Return))
+    }
+
+    private void ProcessKey(KeyCode key)
+    {
+        switch (key)
         {
-            if (_lineType != InputLineType.MultiLineNewline)
-            {
+            case KeyCode.Escape:
+                SetText(_original, notify: true);
+                DeactivateInputField();
+                break;
+            case KeyCode.Return when _lineType != InputLineType.MultiLineNewline:
                 _onSubmit.Invoke(_text);
                 DeactivateInputField();
-                return;
-            }
-            Append("\n");
+                break;
+            case KeyCode.Return: Append("\n"); break;
+            case KeyCode.Backspace: DeleteBeforeCaret(); break;
+            case KeyCode.Delete: DeleteAfterCaret(); break;
+            case KeyCode.LeftArrow: MoveCaret(-1); break;
+            case KeyCode.RightArrow: MoveCaret(1); break;
+            case KeyCode.Home: _caret = 0; break;
+            case KeyCode.End: _caret = _text.Length; break;
         }
-        if (input.GetKeyDown(KeyCode.Backspace)) DeleteBeforeCaret();
-        if (input.GetKeyDown(KeyCode.Delete)) DeleteAfterCaret();
-        if (input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(-1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(1);
-        if (input.GetKeyDown(KeyCode.Home)) _caret = 0;
-        if (input.GetKeyDown(KeyCode.End)) _caret = _text.Length;
-        if (input.TypedText.Length > 0) Append(input.TypedText);
     }
 
     /// <summary>Types <paramref name="typed"/> at the caret, character by character, as if from the keyboard.</summary>

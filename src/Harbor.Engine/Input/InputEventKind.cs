@@ -1,0 +1,11 @@
+namespace Harbor.Engine.Input;
+
+public enum InputEventKind
+{
+    Key,
+    MouseButton,
+    MouseMove,
+    Scroll,
+    Text,
+    Touch,
+}
