@@ -39,15 +39,31 @@ internal sealed class WindowHost : IHost
 
     public void Attach(GameEngine engine) => _engine = engine;
 
-    /// <summary>Opens the window and starts the renderer in its GL context.</summary>
-    public void Open(string title)
+    /// <summary>Opens the window and starts the renderer in its GL context; false when no window could be opened.</summary>
+    public bool Open(string title)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Screen.Width, Screen.Height, title);
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new DesktopRenderer(Engine);
         GuiPainter.Attach(Engine);
+        return true;
+    }
+
+    /// <summary>Sizes the window to <paramref name="width"/> × <paramref name="height"/>, scaled down to fit the
+    /// monitor with a margin, and centres it.</summary>
+    public void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        float room = Math.Min(Raylib.GetMonitorWidth(monitor) * 0.9f / width, Raylib.GetMonitorHeight(monitor) * 0.9f / height);
+        var scale = room > 0 ? Math.Min(1f, room) : 1f;
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (w == Screen.Width && h == Screen.Height) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+        Screen.Resize(w, h);
     }
 
     public void PollInput()
@@ -120,10 +136,12 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    /// <summary>Runs frames until the window closes, the engine quits or <paramref name="maxFrames"/> is reached (0: no limit).</summary>
-    public void Run(int maxFrames, string? screenshotFile)
+    /// <summary>Runs frames until the window closes, the engine quits or <paramref name="maxFrames"/> is reached (0: no limit);
+    /// returns the number of frames run.</summary>
+    public int Run(int maxFrames, string? screenshotFile)
     {
-        for (var frame = 0; maxFrames == 0 || frame < maxFrames; frame++)
+        var frame = 0;
+        for (; maxFrames == 0 || frame < maxFrames; frame++)
         {
             if (Raylib.WindowShouldClose() || Engine.QuitRequested) break;
             var rate = Engine.Time.TargetFrameRate;
@@ -145,6 +163,7 @@ internal sealed class WindowHost : IHost
         _renderer?.Dispose();
         _renderer = null;
         Raylib.CloseWindow();
+        return frame;
     }
 
     private static void SaveScreenshot(string file)

@@ -269,27 +269,42 @@ public sealed unsafe class LuaEnvironment : IDisposable
         GC.WaitForPendingFinalizers();
         lua_gc(State, LUA_GCCOLLECT, 0);
         Tick();
-        ReportHeld();
+        // What Lua itself still holds goes with the state. Dropping its object handles first lets C# collect
+        // the objects only Lua kept (a destroyed screen's buttons) and the callbacks only they held; a
+        // callback still alive after that is held by C# past its environment.
+        var objects = HeldObjectLines();
+        Objects.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        ReportHeld(objects);
 
         foreach (var (handle, _) in _tracked.Values)
             if (handle.TryGetTarget(out var live))
                 live.Detach();
         _tracked.Clear();
-        Objects.Clear();
         IsDisposed = true;
         lua_close(State);
         Unregister(_id);
     }
 
-    void ReportHeld()
+    // Destroyed engine objects are gone already: a handle to one is not holding anything.
+    List<string> HeldObjectLines()
+    {
+        var lines = new List<string>();
+        foreach (var (target, origin) in Objects.Held())
+            if (target is not Harbor.Engine.Core.EngineObject { IsAlive: false })
+                lines.Add($"  object handle {target.GetType().Name} \"{target}\" first given to Lua at {origin}");
+        return lines;
+    }
+
+    void ReportHeld(List<string> objects)
     {
         var lines = new List<string>();
         foreach (var (handle, origin) in _tracked.Values)
             if (handle.TryGetTarget(out var live))
                 lines.Add($"  {KindOf(live)} created at {origin}");
         int callbacks = lines.Count;
-        foreach (var (target, origin) in Objects.Held())
-            lines.Add($"  object handle {target.GetType().Name} \"{target}\" first given to Lua at {origin}");
+        lines.AddRange(objects);
         if (lines.Count == 0)
             return;
         var text = new StringBuilder();

@@ -9,8 +9,9 @@ internal static class HarborProcess
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") is not null;
 
-    /// <summary>Runs harbor with <paramref name="args"/>; under Xvfb when <paramref name="window"/> is set.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool window, TimeSpan timeout)
+    /// <summary>Runs harbor with <paramref name="args"/>; under Xvfb when <paramref name="window"/> is set; a null
+    /// <paramref name="environment"/> value removes that variable.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool window, TimeSpan timeout, Dictionary<string, string?>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -24,6 +25,7 @@ internal static class HarborProcess
         {
             foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet]) start.ArgumentList.Add(a);
         }
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
 

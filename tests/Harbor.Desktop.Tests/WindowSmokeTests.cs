@@ -42,24 +42,12 @@ public class WindowSmokeTests
         Assert.InRange(shot.Distance((int)(fill.X + fill.Width * 0.75f), y, L.Inset), 0, 12);
     }
 
-    [Fact]
-    public void AHeadlessScreenshotIsABlankFrameOfTheScreenSize()
-    {
-        using var temp = new TempFolder();
-        var png = temp.File("blank.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--headless", "--frames", "3", "--size", "320x200", "--screenshot", png, "--data-dir", temp.Path], window: false, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var shot = new Screenshot(png);
-        Assert.Equal((320, 200), (shot.Width, shot.Height));
-        Assert.Equal(0, shot.CountBright(new RectF(0, 0, 320, 200), 0));
-        Assert.Contains("screenshot is blank", File.ReadAllText(Path.Combine(temp.Path, "harbor.log")));
-    }
-
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "harbor: there is no scene \"nowhere\"")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "harbor: there is no scene \"nowhere\"; the built-in scenes are: gallery, postprocess")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "x.png" }, 2, "harbor: --screenshot needs the window: a headless run draws no pixels")]
+    [InlineData(new[] { "--replay", "x.rec" }, 2, "harbor: --replay plays input back on the headless host: add --headless")]
+    [InlineData(new[] { "--headless", "--watch", "src" }, 2, "harbor: --watch SOURCE needs --content OUT")]
+    [InlineData(new[] { "--headless", "--frames", "20" }, 1, "harbor: the run ended before the game started: 20 frames ran, and the launch needs about 70")]
     [InlineData(new[] { "--frames", "many" }, 2, "harbor: --frames expects a whole number, not \"many\"")]
     [InlineData(new[] { "--bogus" }, 2, "harbor: unknown argument \"--bogus\"")]
     public void AFailedStartExitsWithOneLineReason(string[] args, int expectedExit, string reason)
@@ -68,5 +56,32 @@ public class WindowSmokeTests
         var (exitCode, output) = HarborProcess.Run([.. args, "--data-dir", temp.Path], window: false, Timeout);
         Assert.Equal(expectedExit, exitCode);
         Assert.Contains(reason, output);
+    }
+
+    [Fact]
+    public void TheWindowCommandWithoutADisplayNamesTheWayOut()
+    {
+        using var temp = new TempFolder();
+        var (exitCode, output) = HarborProcess.Run(["--frames", "3", "--data-dir", temp.Path], window: false, Timeout,
+            environment: new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("harbor: there is no display to open the window on", output);
+        Assert.Contains("--headless", output);
+        Assert.Contains("xvfb-run", output);
+        Assert.DoesNotContain("Exception", output);
+    }
+
+    [Fact]
+    public void HelpPrintsEveryOptionOnALineOfItsOwn()
+    {
+        var (exitCode, output) = HarborProcess.Run(["--help"], window: false, Timeout);
+
+        Assert.Equal(0, exitCode);
+        string[] options = ["--content", "--data-dir", "--settings", "--size", "--headless", "--frames", "--screenshot", "--log",
+            "--scene", "--fresh", "--watch", "--dev", "--record", "--replay", "--help"];
+        var lines = output.Split('\n');
+        foreach (var option in options)
+            Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
     }
 }

@@ -40,6 +40,22 @@ public sealed class DemoGameTests : IDisposable
     }
 
     [Fact]
+    public void A_relaunch_of_the_demo_holds_nothing_of_the_old_game_and_says_which_content_runs()
+    {
+        _game.StepUntilFound("mainscreen");
+        // Open a screen first, so its callbacks are part of what the relaunch must let go.
+        _game.Tap(_game.Engine.Find("mainscreen")!, "Menu/Settings");
+        _game.RunLua("zxlogic.reloadgame(false)");
+        _game.StepUntil(() => _game.Engine.Find("mainscreen") is { } screen && DemoGame.TextOf(screen, "Version").EndsWith("launch 2", StringComparison.Ordinal));
+
+        Assert.True(_game.Lines.FirstOrDefault(line => line.StartsWith("Lua environment shut down while", StringComparison.Ordinal)) is null, _game.Lines.FirstOrDefault(line => line.StartsWith("Lua environment shut down while", StringComparison.Ordinal)));
+        var launches = _game.Lines.Where(line => line.StartsWith("Launch ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, launches.Count);
+        Assert.StartsWith("Launch 2: package content version 1 from ", launches[1]);
+        Assert.EndsWith("d7b82c2d74cf", launches[1]);
+    }
+
+    [Fact]
     public void The_menu_buttons_open_the_other_screens_over_the_main_screen()
     {
         var screen = _game.StepUntilFound("mainscreen");

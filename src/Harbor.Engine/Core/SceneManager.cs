@@ -35,6 +35,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _registered.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in no particular order.</summary>
+    public IReadOnlyCollection<string> Names => _registered.Keys;
+
     /// <summary>Asks for a scene load at the end of the current frame.</summary>
     public void Load(string name)
     {

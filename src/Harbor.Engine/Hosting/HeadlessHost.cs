@@ -57,13 +57,14 @@ public sealed class HeadlessHost : IHost
 
     /// <summary>
     /// Runs frames against the real clock at the target frame rate, so worker threads and network peers
-    /// see real time; stops after <paramref name="maxFrames"/> frames (0: until quit).
+    /// see real time; stops after <paramref name="maxFrames"/> frames (0: until quit). Returns the frames run.
     /// </summary>
-    public void RunRealTime(int maxFrames)
+    public int RunRealTime(int maxFrames)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        for (var frame = 0; (maxFrames == 0 || frame < maxFrames) && !Engine.QuitRequested; frame++)
+        var frame = 0;
+        for (; (maxFrames == 0 || frame < maxFrames) && !Engine.QuitRequested; frame++)
         {
             var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : DefaultFrameRate;
             var frameStart = clock.Elapsed.TotalSeconds;
@@ -72,6 +73,7 @@ public sealed class HeadlessHost : IHost
             var remaining = 1.0 / rate - (clock.Elapsed.TotalSeconds - frameStart);
             if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
         }
+        return frame;
     }
 
     public void Touch(int fingerId, TouchPhase phase, float x, float y) => Enqueue(InputEvent.Finger(fingerId, phase, new Vector2(x, y)));

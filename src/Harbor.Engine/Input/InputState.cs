@@ -69,7 +69,11 @@ public sealed class InputState
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
             else _touches[i] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero, Pressed = false };
         }
+        FrameBegun?.Invoke();
     }
+
+    /// <summary>Raised by <see cref="BeginFrame"/>, before the frame's events are applied.</summary>
+    public event Action? FrameBegun;
 
     /// <summary>Raised after <see cref="Apply"/> has applied an event (an input recorder listens here).</summary>
     public event Action<InputEvent>? EventApplied;

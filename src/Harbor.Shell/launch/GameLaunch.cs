@@ -61,8 +61,17 @@ public class GameLaunch : Behaviour
             ShellBoot.Fail(failure);
             yield break;
         }
+        LogContent(center.m_HotUpdateMgr.UsesDownloadedContent);
         yield return center.LaunchObjects();
         center.m_LuaMgr.StartLua();
+    }
+
+    // One line per launch: which content runs, and from where.
+    static void LogContent(bool downloaded)
+    {
+        zxlogger.log(downloaded
+            ? $"Launch {zxlogic.logincount}: downloaded content version {zxversion.resversion} from {pathtool.loadabrespath} (over package version {zxversion.packageversion} in {pathtool.loadabpackpath})"
+            : $"Launch {zxlogic.logincount}: package content version {zxversion.packageversion} from {pathtool.loadabpackpath}");
     }
 
     IEnumerator StartUp()

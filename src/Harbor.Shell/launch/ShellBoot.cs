@@ -64,6 +64,10 @@ public static class ShellBoot
         StartFailed?.Invoke(failure);
     }
 
+    /// <summary>A problem with the game's content that stops it from running as saved (a failed rebuild):
+    /// logged and shown on the error screen like a failed start.</summary>
+    public static void ReportContentError(string message) => GameStartFailed(new LuaStartFailure(message, null));
+
     internal static void GameRunning()
     {
         GameStarted = true;

@@ -68,12 +68,16 @@ public class HotUpdateManager : SingletonOjbect
         _trialLuaStartedAt = null;
     }
 
+    /// <summary>Whether the last <see cref="LoadVersionData"/> chose the downloaded version record over the package's.</summary>
+    public bool UsesDownloadedContent { get; private set; }
+
     /// <summary>Fills <see cref="zxversion"/>; on an unusable package record it leaves the version data alone
     /// and sets <see cref="PackageRecordFailure"/>.</summary>
     public IEnumerator LoadVersionData()
     {
         zxlogger.logformat("AssetBundle模式第{0}次运行游戏", zxlogic.logincount);
         PackageRecordFailure = null;
+        UsesDownloadedContent = false;
         VerifiedDownloads.Forget();
         _trialLuaStartedAt = null;
 
@@ -142,6 +146,7 @@ public class HotUpdateManager : SingletonOjbect
                 effective = downloaded;
                 VerifiedDownloads.Trust(hashes!);
                 Accept(version);
+                UsesDownloadedContent = true;
             }
         }
 

@@ -26,4 +26,12 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         _onClick.Invoke();
     }
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onClick.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }

@@ -248,4 +248,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Hide();
         base.OnDisable();
     }
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onValueChanged.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }

@@ -396,4 +396,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         DeactivateInputField();
         base.OnDisable();
     }
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onValueChanged.RemoveAllListeners();
+        _onEndEdit.RemoveAllListeners();
+        _onSubmit.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }

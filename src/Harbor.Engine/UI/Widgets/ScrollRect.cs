@@ -447,4 +447,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         _dragging = false;
         _velocity = Vector2.Zero;
     }
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onValueChanged.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }

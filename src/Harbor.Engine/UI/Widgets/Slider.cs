@@ -220,4 +220,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     protected internal override void OnRectChanged() => UpdateVisuals();
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onValueChanged.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }

@@ -116,4 +116,12 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         Register(null);
         base.OnDisable();
     }
+
+    // A destroyed widget never raises its events again; letting go of the listeners frees what they hold
+    // (a script's callbacks) with it.
+    protected override void OnDestroy()
+    {
+        _onValueChanged.RemoveAllListeners();
+        base.OnDestroy();
+    }
 }
