@@ -46,7 +46,7 @@ public sealed class DesktopOptions
         ("--watch SOURCE", "development run: rebuild SOURCE into --content after every save and relaunch the game"),
         ("--dev", "development run: the in-game console opens and closes with F1"),
         ("--record FILE", "write every input event with its frame to FILE"),
-        ("--replay FILE", "play the input of a --record file back (with --headless)"),
+        ("--replay FILE", "play the input of a --record file back, frame by frame; the run ends where the recording did"),
         ("--help", "print this help"),
     ];
 
@@ -118,8 +118,6 @@ public sealed class DesktopOptions
         if (Help) return;
         if (Headless && ScreenshotFile is not null)
             throw new ArgumentException("--screenshot needs the window: a headless run draws no pixels. Leave out --headless (under xvfb-run -a where there is no display)");
-        if (ReplayFile is not null && !Headless)
-            throw new ArgumentException("--replay plays input back on the headless host: add --headless");
         if (WatchSource is not null && ContentDir is null)
             throw new ArgumentException("--watch SOURCE needs --content OUT, the folder SOURCE is built into");
         if (WatchSource is not null && Scene is not null)

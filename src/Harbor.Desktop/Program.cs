@@ -83,6 +83,23 @@ string? LoadScene(GameEngine engine)
 
 int framesRun;
 InputRecorder? recorder = null;
+InputReplayer? replayer = null;
+string? replayError = null;
+
+bool StartRecording(GameEngine engine)
+{
+    try
+    {
+        if (options.ReplayFile is { } replay) replayer = new InputReplayer(engine, replay);
+    }
+    catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+    {
+        replayError = $"cannot replay {options.ReplayFile}: {ex.Message}";
+        return false;
+    }
+    if (options.RecordFile is { } record) recorder = new InputRecorder(engine.Host.Input, record);
+    return true;
+}
 if (options.Headless)
 {
     var headless = new HeadlessHost(width, height);
@@ -90,19 +107,9 @@ if (options.Headless)
     if (LoadScene(engine) is { } noScene) return Fail(noScene);
     // Nobody sees an error screen headless: a game that does not start ends the run, unless a save can fix it.
     if (watcher is null) ShellBoot.StartFailed += _ => engine.Quit();
-    InputReplayer? replayer;
-    try
-    {
-        replayer = options.ReplayFile is { } replay ? new InputReplayer(headless, replay) : null;
-    }
-    catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
-    {
-        return Fail($"cannot replay {options.ReplayFile}: {ex.Message}");
-    }
-    if (options.RecordFile is { } record) recorder = new InputRecorder(headless.Input, record);
+    if (!StartRecording(engine)) return Fail(replayError!);
     if (watcher is not null) engine.UiPhase += watcher.Poll;
     framesRun = headless.RunRealTime(options.Frames);
-    replayer?.Dispose();
     engine.SendApplicationQuit();
 }
 else
@@ -112,10 +119,11 @@ else
     if (LoadScene(engine) is { } noScene) return Fail(noScene);
     if (!window.Open("Harbor")) return Fail(DisplayCheck.NoWindowMessage);
     if (runsGame && !options.SizeGiven) window.FitToMonitor(width, height);
-    if (options.RecordFile is { } record) recorder = new InputRecorder(window.Input, record);
+    if (!StartRecording(engine)) return Fail(replayError!);
     if (watcher is not null) engine.UiPhase += watcher.Poll;
     framesRun = window.Run(options.Frames, options.ScreenshotFile);
 }
+replayer?.Dispose();
 recorder?.Dispose();
 
 // The reason is in the log already; the console gets the one line.

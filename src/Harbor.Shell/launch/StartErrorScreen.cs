@@ -35,7 +35,7 @@ internal static class StartErrorScreen
         Label(panel, "Message", new Vector4(32, 0, 32, 170), 330, failure.Message, 24, s_body);
         string log = EngineLog.FilePath is { } path ? "Log file: " + path : "The log is on standard output only.";
         Label(panel, "LogFile", new Vector4(32, 0, 32, 520), 70, log, 20, s_detail);
-        var trace = Label(panel, "Traceback", new Vector4(32, 32, 32, 610), 0, failure.Traceback ?? "(no Lua traceback)", 18, s_detail);
+        var trace = Label(panel, "Traceback", new Vector4(32, 32, 32, 610), 0, failure.Traceback ?? "", 18, s_detail);
         trace.VerticalOverflow = VerticalWrapMode.Truncate;
         return panel.SceneObject;
     }
