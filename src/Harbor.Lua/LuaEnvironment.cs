@@ -352,8 +352,8 @@ public sealed unsafe class LuaEnvironment : IDisposable
         }
     }
 
-    /// <summary>"chunk:line:" of the script code running on <paramref name="L"/>, skipping the binding's own
-    /// trampolines; empty when no script is running.</summary>
+    /// <summary>"chunk:line" of the script code running on <paramref name="L"/>, skipping the binding's own
+    /// trampolines; "(no script line)" when no script is running.</summary>
     internal string Origin(IntPtr L)
     {
         for (int level = 1; level < 6; level++)
@@ -361,8 +361,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
             luaL_where(L, level);
             string where = LuaArgs.ToDisplayString(L, -1);
             lua_pop(L, 1);
+            // luaL_where ends with ": " for a message to follow; a report line ends at the line number.
             if (where.Length > 0 && !where.StartsWith("harbor:", StringComparison.Ordinal))
-                return where;
+                return where.TrimEnd(' ', ':');
         }
         return "(no script line)";
     }

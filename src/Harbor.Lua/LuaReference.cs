@@ -19,7 +19,7 @@ public abstract class LuaReference
 
     public LuaEnvironment Environment { get; }
 
-    /// <summary>Where the script created the value ("chunk:line:"), for leak reports.</summary>
+    /// <summary>Where the script created the value ("chunk:line"), for leak reports.</summary>
     public string Origin { get; }
 
     public bool IsReleased => _ref == 0 || Environment.IsDisposed;

@@ -67,8 +67,8 @@ public sealed class HandleTests
 
         var report = Assert.Single(lua.Log, line => line.StartsWith("Lua environment shut down"));
         Assert.Contains("1 callback or table reference(s) and 1 object handle(s)", report);
-        Assert.Contains("callback created at test:2:", report);
-        Assert.Contains("object handle ProbeThing \"still here\" first given to Lua at test:3:", report);
+        Assert.Contains("callback created at test:2\n", report);
+        Assert.EndsWith("object handle ProbeThing \"still here\" first given to Lua at test:3", report);
         Assert.True(((LuaFunction)stored.Target!).IsReleased);
         stored(1, 2); // the environment is gone: nothing happens
     }

@@ -90,20 +90,22 @@ public sealed class LuaConsole : Behaviour
 
     protected override void Update()
     {
-        var input = Engine.Host.Input;
-        if (input.GetKeyDown(ToggleKey))
-            Toggle();
-        if (!IsOpen)
-            return;
-        var events = input.FrameEvents;
+        // In the order things happened: what is typed before the toggle key is the console's, after it the game's.
+        var events = Engine.Host.Input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.Kind == InputEventKind.Text)
+            if (e.Kind == InputEventKind.Key && e.Down && (KeyCode)e.Code == ToggleKey)
+                Toggle();
+            else if (!IsOpen)
+                continue;
+            else if (e.Kind == InputEventKind.Text)
                 _prompt += e.Text;
             else if (e.Kind == InputEventKind.Key && e.Down)
                 Edit((KeyCode)e.Code);
         }
+        if (!IsOpen)
+            return;
         _input!.Content = "> " + _prompt + "_";
         if (_linesChanged)
             ShowLines();

@@ -185,8 +185,11 @@ public class LuaManager : SingletonOjbect
         m_luaEnv = null;
     }
 
+    // Only Lua's own callbacks go with the environment; a delegate of the host's stays.
     static void ReleaseCallback<T>(ref T? callback) where T : Delegate
     {
+        if (callback?.Target is not LuaFunction)
+            return;
         LuaFunction.ReleaseCallback(callback);
         callback = null;
     }

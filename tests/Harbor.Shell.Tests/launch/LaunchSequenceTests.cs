@@ -19,6 +19,10 @@ public class LaunchSequenceTests
         "<color=#43CD80>allzclua_zstart.dat</color> 加载成功",
     ];
 
+    // The line naming the content comes right after the first, once the version data are read.
+    static string[] ExpectedLaunchLines() =>
+        [LaunchLines[0], $"Launch 1: package content version {LaunchContent.Version} from {pathtool.loadabpackpath}", .. LaunchLines[1..]];
+
     static readonly Type[] ManagerOrder =
     [
         typeof(DownLoadManager), typeof(HotUpdateManager), typeof(HttpManager), typeof(LuaManager), typeof(PostProcessManager),
@@ -69,9 +73,9 @@ public class LaunchSequenceTests
         Assert.Equal(RecordLuaBundles(content.RecordPath), luaBundles);
         Assert.Equal(["allzclua_game.dat", "allzclua_zstart.dat"], luaBundles);
         Assert.All(luaBundles, name => Assert.True(center.m_ResMgr.mABLoad.IsLoadAssetBundle(name)));
-        Assert.Equal(LaunchLines, shell.Texts);
+        Assert.Equal(ExpectedLaunchLines(), shell.Texts);
         // The probe after the nine managers started only once the manifests were read, and before Lua.
-        Assert.Equal(LaunchLines[..3], linesAtProbe);
+        Assert.Equal(ExpectedLaunchLines()[..4], linesAtProbe);
         Assert.Equal((LaunchContent.Version, LaunchContent.Version), (zxversion.packageversion, zxversion.resversion));
     }
 
@@ -84,7 +88,7 @@ public class LaunchSequenceTests
         shell.RunToLuaStart();
 
         Assert.NotNull(shell.Center.m_LuaMgr.m_luaEnv);
-        Assert.Equal(LaunchLines, shell.Texts);
+        Assert.Equal(ExpectedLaunchLines(), shell.Texts);
     }
 
     [Theory]
@@ -155,7 +159,7 @@ public class LaunchSequenceTests
 
         shell.RunToLuaStart();
 
-        Assert.Equal(LaunchLines, shell.Texts);
+        Assert.Equal(ExpectedLaunchLines(), shell.Texts);
         Assert.Empty(Directory.GetFileSystemEntries(pathtool.loadabrespath));
         Assert.False(shell.Center.m_HotUpdateMgr.bClearUpRes);
     }
@@ -197,6 +201,7 @@ public class LaunchSequenceTests
         Assert.Equal(
         [
             "AssetBundle模式第2次运行游戏",
+            $"Launch 2: package content version {LaunchContent.Version} from {pathtool.loadabpackpath}",
             "<color=#CD5C5C>allzclua_game.dat</color> 卸载成功",
             "<color=#CD5C5C>allzclua_zstart.dat</color> 卸载成功",
             .. LaunchLines[1..],
