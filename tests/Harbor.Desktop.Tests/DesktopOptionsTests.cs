@@ -28,7 +28,29 @@ public class DesktopOptionsTests
         { ["--log", "h.log"], o => o.LogFile, "h.log" },
         { ["--scene", "gallery"], o => o.Scene, "gallery" },
         { ["--headless", "--frames", "3", "--scene", "x"], o => (o.Headless, o.Frames, o.Scene), (true, 3, "x") },
+        { ["--size", "800x600"], o => o.SizeGiven, true },
+        { ["--fresh"], o => o.Fresh, true },
+        { ["--content", "out", "--watch", "src"], o => (o.WatchSource, o.DevelopmentRun), ("src", true) },
+        { ["--dev"], o => o.DevelopmentRun, true },
+        { [], o => (o.DevelopmentRun, o.SizeGiven), (false, false) },
+        { ["--record", "r.rec"], o => o.RecordFile, "r.rec" },
+        { ["--headless", "--replay", "r.rec"], o => o.ReplayFile, "r.rec" },
+        { ["--help"], o => o.Help, true },
+        { ["-h"], o => o.Help, true },
     };
+
+    [Fact]
+    public void EachGameGetsADataFolderOfItsOwnUnlessOneIsGiven()
+    {
+        var options = DesktopOptions.Parse([]);
+        var first = options.ResolveDataDir("/games/first/out");
+        Assert.Equal(first, options.ResolveDataDir("/games/first/out/"));
+        Assert.NotEqual(first, options.ResolveDataDir("/games/second/out"));
+        Assert.Matches(@"[/\\]harbor[/\\]out-[0-9a-f]{8}$", first);
+        // Built-in scenes have no package: they share the folder above.
+        Assert.Equal(Path.GetDirectoryName(first), options.ResolveDataDir(null));
+        Assert.Equal(Path.GetFullPath("mine"), DesktopOptions.Parse(["--data-dir", "mine"]).ResolveDataDir("/games/first/out"));
+    }
 
     [Theory]
     [MemberData(nameof(Flags))]
@@ -49,6 +71,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
     [InlineData(new[] { "--fullscreen" }, "unknown argument \"--fullscreen\"")]
     [InlineData(new[] { "gallery" }, "unknown argument \"gallery\"")]
+    [InlineData(new[] { "--watch", "src" }, "--watch SOURCE needs --content OUT, the folder SOURCE is built into")]
+    [InlineData(new[] { "--content", "o", "--watch", "src", "--scene", "gallery" }, "--watch runs the game; it cannot be combined with --scene")]
     public void BadArgumentsAreNamedInTheError(string[] args, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -30,6 +30,37 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FreshStartsWithoutTheDownloadedContent(bool fresh)
+    {
+        string package = BuildPackage();
+        string downloaded = Path.Combine(Data, "assets", "r81f0c7eb18cf");
+        Directory.CreateDirectory(downloaded);
+        File.WriteAllText(Path.Combine(downloaded, "left-by-an-update.dat"), "old");
+
+        string[] args = ["--headless", "--frames", Frames, "--content", package, "--data-dir", Data];
+        var (exitCode, errors) = HarborRun.Run(fresh ? [.. args, "--fresh"] : args);
+
+        Assert.True(exitCode == 0, errors);
+        Assert.Equal(!fresh, File.Exists(Path.Combine(downloaded, "left-by-an-update.dat")));
+        Assert.Equal(fresh, Log.Contains("--fresh: downloaded content in "));
+        Assert.Contains($"Launch 1: package content version 1 from {Path.Combine(package, ContentNames.PackageFolder)}", Log);
+    }
+
+    [Fact]
+    public void AStartModuleThatFailsEndsAHeadlessRunWithItsReason()
+    {
+        string package = BuildPackage("startup = {}\nfunction startup.lauchgame()\n  local = 1\nend\n");
+
+        var (exitCode, errors) = HarborRun.Run("--headless", "--frames", Frames, "--content", package, "--data-dir", Data);
+
+        Assert.Equal(1, exitCode);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("harbor: The start module zstart.startup has a syntax error at zstart.startup:3: <name> expected near '='. Fix it and build the content again.", line);
+    }
+
+    [Theory]
     [InlineData("missing", "it does not exist")]
     [InlineData("truncated", "shorter than the 7-byte content prefix")]
     public void AnUnusablePackageVersionRecordExitsWithOneLine(string damage, string reason)
@@ -48,7 +79,7 @@ public sealed class LaunchTests : IDisposable
         Assert.DoesNotContain("Manifest", Log);
     }
 
-    string BuildPackage()
+    string BuildPackage(string startScript = "startup = {}\nfunction startup.lauchgame() end\n")
     {
         string source = Path.Combine(_root.FullName, "source");
         Write(source, "content.json", """
@@ -57,7 +88,7 @@ public sealed class LaunchTests : IDisposable
               "bundles": [] }
             """);
         Write(source, "channelcfg.txt", "integration");
-        Write(source, "Assets/allzclua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\n");
+        Write(source, "Assets/allzclua/zstart/startup.lua", startScript);
         // The logo is optional at run time; a broken one only leaves the background black.
         Write(source, "bg_logo.png", "not a png");
         string package = Path.Combine(_root.FullName, "package");
