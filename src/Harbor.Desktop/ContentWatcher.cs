@@ -50,9 +50,15 @@ internal sealed class ContentWatcher : IDisposable
             EngineLog.Info($"Built {_source} into {_output}: {result.BundleCount} bundles in {clock.ElapsedMilliseconds} ms.");
             return null;
         }
-        catch (Exception ex) when (ex is BuildException or IOException or UnauthorizedAccessException)
+        catch (BuildException ex)
         {
             return ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Usually a file held open or a folder without write access; the system's words go to the log.
+            EngineLog.Exception(ex, $"building {_source} into {_output}");
+            return "the files could not be read or written (the cause is in the log)";
         }
     }
 

@@ -74,7 +74,7 @@ internal static class InputRecordFormat
             }
             catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
             {
-                throw new FormatException($"{file}, line {i + 1}: not an input event ({ex.Message})", ex);
+                throw new FormatException($"{file}, line {i + 1} is not an input event", ex);
             }
         }
         return (events, end);
