@@ -29,6 +29,16 @@ internal static class HarborProcess
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
 
+        var (exitCode, output) = RunOnce(start, timeout);
+        // xvfb-run's own clean-up can fail after the program ended (exit 5, its message on stderr): that
+        // says nothing about harbor, so such a run is made again.
+        if (window && exitCode == 5 && output.Contains("xvfb-run: error:", StringComparison.Ordinal))
+            (exitCode, output) = RunOnce(start, timeout);
+        return (exitCode, output);
+    }
+
+    private static (int ExitCode, string Output) RunOnce(ProcessStartInfo start, TimeSpan timeout)
+    {
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

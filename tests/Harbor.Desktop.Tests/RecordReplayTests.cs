@@ -9,6 +9,7 @@ using Harbor.Shell;
 namespace Harbor.Desktop.Tests;
 
 /// <summary>Input recorded from a running game, played back by the executable on the headless host.</summary>
+[Collection(ShellInThisProcess.Name)]
 public class RecordReplayTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);

@@ -10,6 +10,7 @@ using Harbor.Shell;
 namespace Harbor.Desktop.Tests.Platform;
 
 /// <summary>The shell's platform classes over the desktop services and the settings file the executable ships with.</summary>
+[Collection(ShellInThisProcess.Name)]
 public sealed class DesktopPlatformTests : IDisposable
 {
     static readonly TimeSpan s_patience = TimeSpan.FromSeconds(30);
