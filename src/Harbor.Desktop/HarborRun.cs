@@ -59,7 +59,7 @@ internal static class HarborRun
             return Fail($"the content in {Path.GetFullPath(options.WatchSource!)} did not build: {buildError}");
 
         // A game's screen follows its design size unless --size says otherwise.
-        var (width, height) = runsGame && !options.SizeGiven ? (zxconfig.designwidth, zxconfig.designheight) : (options.Width, options.Height);
+        var (width, height) = runsGame && !options.SizeGiven ? DesignSize() : (options.Width, options.Height);
 
         string? LoadScene(GameEngine engine)
         {
@@ -132,7 +132,19 @@ internal static class HarborRun
             var engine = new GameEngine(window);
             if (LoadScene(engine) is { } noScene) return Fail(noScene);
             if (!window.Open("Harbor")) return Fail(DisplayCheck.NoWindowMessage);
-            if (runsGame && !options.SizeGiven) window.FitToMonitor(width, height);
+            if (runsGame && !options.SizeGiven)
+            {
+                window.FitToMonitor(width, height);
+                // A game may set its design (size, landscape) as it starts: the window follows once per change.
+                var fitted = (width, height);
+                ShellBoot.Started += () =>
+                {
+                    var design = DesignSize();
+                    if (design == fitted) return;
+                    fitted = design;
+                    window.FitToMonitor(design.Width, design.Height);
+                };
+            }
             if (!StartRecording(engine)) return Fail(replayError!);
             if (watcher is not null) engine.UiPhase += watcher.Poll;
             framesRun = window.Run(options.Frames, options.ScreenshotFile);
@@ -158,5 +170,12 @@ internal static class HarborRun
         EngineLog.Info("Harbor stopped.");
         EngineLog.CloseFile();
         return 0;
+    }
+
+    /// <summary>The game's design size the way round its orientation says.</summary>
+    private static (int Width, int Height) DesignSize()
+    {
+        int w = zxconfig.designwidth, h = zxconfig.designheight;
+        return zxconfig.blandscape == (w >= h) ? (w, h) : (h, w);
     }
 }

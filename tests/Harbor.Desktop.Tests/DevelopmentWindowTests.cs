@@ -42,6 +42,26 @@ public class DevelopmentWindowTests
     }
 
     [SkippableFact]
+    public void A_game_that_sets_a_landscape_design_as_it_starts_gets_a_landscape_window_unless_a_size_is_given()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var package = new GameSource(temp, "startup = {}\nfunction startup.lauchgame() zxconfig.blandscape = true end\n").Build();
+
+        foreach (var size in new[] { null, "300x500" })
+        {
+            var png = temp.File($"window-{size ?? "design"}.png");
+            string[] args = ["--content", package, "--frames", "120", "--screenshot", png, "--data-dir", temp.File("data")];
+            var (exitCode, output) = HarborProcess.Run(size is null ? args : [.. args, "--size", size], window: true, Timeout);
+
+            Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+            var shot = new Screenshot(png);
+            if (size is null) Assert.True(shot.Width > shot.Height, $"{shot.Width}×{shot.Height}");
+            else Assert.Equal((300, 500), (shot.Width, shot.Height));
+        }
+    }
+
+    [SkippableFact]
     public void The_console_of_a_development_run_shows_the_log_and_runs_lua_lines()
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
