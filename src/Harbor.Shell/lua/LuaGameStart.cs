@@ -54,6 +54,8 @@ internal static partial class LuaGameStart
         if (!env.TryRun(EntryChunk, "=LuaManager", out string? result, out string? error))
         {
             var (message, traceback) = Split(error!);
+            if (MissingModule().Match(message) is { Success: true } missing)
+                return new LuaStartFailure(ExplainMissing(missing.Groups[1].Value, traceback), traceback);
             var (where, text) = Located(message);
             return new LuaStartFailure($"{EntryTable}.{EntryName}() failed at {where}: {text}. {Capital(Fix)}.", traceback);
         }

@@ -83,6 +83,8 @@ public class LuaManagerTests
     [InlineData("started = true", "defines no global table 'startup' and returns no table")]
     [InlineData("startup = {}\nfunction startup.lauchgame()\n  local x = = 1\nend", "The start module zstart.startup has a syntax error at zstart.startup:3: unexpected symbol near '='")]
     [InlineData("startup = {}\nlocal helper = require 'game.helper'", "The module 'game.helper' required at zstart.startup:2 is not in the game's content (the shell looked for Assets/allzclua/game/helper.bytes in allzclua_game.dat)")]
+    [InlineData("startup = {}\nfunction startup.lauchgame()\n  require 'other.thing'\nend", "The module 'other.thing' required at zstart.startup:3 is not in the game's content (the shell looked for Assets/allzclua/other/thing.bytes in allzclua_other.dat)")]
+    [InlineData("startup = {}\nfunction startup.lauchgame()\n  local t = nil\n  t.x = 1\nend", "startup.lauchgame() failed at zstart.startup:4: attempt to index a nil value (local 't'). Fix it")]
     public void A_start_that_fails_is_one_clear_error_reported_and_the_run_goes_on(string startup, string expected)
     {
         using var game = new LuaGame(new Dictionary<string, string> { ["zstart/startup.lua"] = startup }, start: false);
