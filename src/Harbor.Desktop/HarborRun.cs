@@ -161,11 +161,15 @@ internal static class HarborRun
         }
         if (runsGame && ShellBoot.StartFailure is { } failure)
             return Fail(failure.Message);
-        if (runsGame && !ShellBoot.GameStarted && options.Frames > 0 && framesRun >= options.Frames)
+        // A window the user closed during the logo is no failure; a run that was to test the game is.
+        var frameLimitHit = options.Frames > 0 && framesRun >= options.Frames;
+        if (runsGame && !ShellBoot.GameStarted && (frameLimitHit || options.Headless))
         {
             int rate = HeadlessHost.DefaultFrameRate;
-            return Fail($"the run ended before the game started: {framesRun} frames ran, and the launch needs about {rate + 10} " +
-                        $"at {rate} frames a second (the logo fades in for a second, then the Lua bundles load). Give --frames {2 * rate} or more.");
+            return Fail(frameLimitHit
+                ? $"the run ended before the game started: {framesRun} frames ran, and the launch needs about {rate + 10} " +
+                  $"at {rate} frames a second (the logo fades in for a second, then the Lua bundles load). Give --frames {2 * rate} or more."
+                : $"the run ended before the game started, after {framesRun} frames.");
         }
         EngineLog.Info("Harbor stopped.");
         EngineLog.CloseFile();

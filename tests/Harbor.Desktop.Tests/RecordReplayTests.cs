@@ -55,6 +55,24 @@ public class RecordReplayTests
         Assert.DoesNotContain("not played", output);
     }
 
+    [Fact]
+    public void A_replay_that_ends_before_the_game_started_says_so_and_a_damaged_one_is_named()
+    {
+        using var temp = new TempFolder();
+        var early = temp.File("early.rec");
+        File.WriteAllLines(early, [InputRecordFormat.Header, InputRecordFormat.EndLine(0, 10)]);
+        var damaged = temp.File("damaged.rec");
+        File.WriteAllLines(damaged, [InputRecordFormat.Header, "{\"launch\":1}"]);
+
+        var (exitCode, output) = HarborProcess.Run(["--headless", "--replay", early, "--data-dir", temp.File("data")], window: false, Timeout);
+        Assert.Equal(1, exitCode);
+        Assert.Contains("harbor: the run ended before the game started, after 10 frames.", output);
+
+        (exitCode, output) = HarborProcess.Run(["--headless", "--replay", damaged, "--data-dir", temp.File("data")], window: false, Timeout);
+        Assert.Equal(1, exitCode);
+        Assert.Contains($"harbor: cannot replay {damaged}: {damaged}, line 2 is not an input event", output);
+    }
+
     // The shell in this process on a headless host, input scripted the way a window would report it.
     private static string Record(string package, string data, string recording)
     {
