@@ -160,7 +160,11 @@ internal static class HarborRun
             return 1;
         }
         if (runsGame && ShellBoot.StartFailure is { } failure)
-            return Fail(failure.Message);
+        {
+            Console.Error.WriteLine($"harbor: {failure.Message}");
+            EngineLog.CloseFile();
+            return 1;
+        }
         // A window the user closed during the logo is no failure; a run that was to test the game is.
         var frameLimitHit = options.Frames > 0 && framesRun >= options.Frames;
         if (runsGame && !ShellBoot.GameStarted && (frameLimitHit || options.Headless))
