@@ -92,7 +92,8 @@ internal static class HarborRun
         InputReplayer? replayer = null;
         string? replayError = null;
 
-        bool StartRecording(GameEngine engine)
+        // --replay and --record; false (with replayError set) when the recording to play cannot be read.
+        bool StartInputFiles(GameEngine engine)
         {
             try
             {
@@ -121,7 +122,7 @@ internal static class HarborRun
             if (LoadScene(engine) is { } noScene) return Fail(noScene);
             // Nobody sees an error screen headless: a game that does not start ends the run, unless a save can fix it.
             if (watcher is null) ShellBoot.StartFailed += _ => engine.Quit();
-            if (!StartRecording(engine)) return Fail(replayError!);
+            if (!StartInputFiles(engine)) return Fail(replayError!);
             if (watcher is not null) engine.UiPhase += watcher.Poll;
             framesRun = headless.RunRealTime(options.Frames);
             engine.SendApplicationQuit();
@@ -145,7 +146,7 @@ internal static class HarborRun
                     window.FitToMonitor(design.Width, design.Height);
                 };
             }
-            if (!StartRecording(engine)) return Fail(replayError!);
+            if (!StartInputFiles(engine)) return Fail(replayError!);
             if (watcher is not null) engine.UiPhase += watcher.Poll;
             framesRun = window.Run(options.Frames, options.ScreenshotFile);
         }
