@@ -8,17 +8,6 @@ public class DevelopmentWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    /// <summary>Where a screenshot shows <paramref name="file"/> is copied for people to look at, when the
-    /// variable is set.</summary>
-    private static void Keep(string file)
-    {
-        if (Environment.GetEnvironmentVariable("HARBOR_SHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
-        }
-    }
-
     [SkippableFact]
     public void A_game_that_does_not_start_shows_the_error_screen_in_its_portrait_window()
     {
@@ -32,7 +21,6 @@ public class DevelopmentWindowTests
 
         Assert.True(exitCode == 1, $"harbor exited with {exitCode}:\n{output}");
         Assert.Contains("harbor: The start module zstart.startup has no function lauchgame (did you mean launchgame, defined at zstart.startup:2?)", output);
-        Keep(png);
         var shot = new Screenshot(png);
         // The design is portrait (720×1280), scaled to fit the 1280×720 virtual screen.
         Assert.True(shot.Height > shot.Width, $"{shot.Width}×{shot.Height}");
@@ -91,7 +79,6 @@ public class DevelopmentWindowTests
         Assert.Contains("> zxlogic.logincount + 41", output);
         Assert.Contains("= 42", output);
         Assert.Contains("Lua: console:1: raised from the console", output);
-        Keep(png);
         var shot = new Screenshot(png);
         // The console covers the top of the window with its dark panel, its lines bright on it.
         var top = new RectF(0, 0, shot.Width, shot.Height * 0.5f);
