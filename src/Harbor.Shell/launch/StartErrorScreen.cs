@@ -31,11 +31,11 @@ internal static class StartErrorScreen
         image.Color = s_background;
 
         // Laid out from the top: title, reason, log file, traceback in what is left.
-        Label(panel, "Title", new Vector4(32, 0, 32, 40), 110, "The game could not start", 34, s_title);
-        Label(panel, "Message", new Vector4(32, 0, 32, 170), 280, failure.Message, 24, s_body);
+        Label(panel, "Title", new Vector4(32, 0, 32, 40), 110, "The game could not start", 40, s_title);
+        Label(panel, "Message", new Vector4(32, 0, 32, 170), 280, failure.Message, 28, s_body);
         string log = EngineLog.FilePath is { } path ? "Log file: " + path : "The log is on standard output only.";
-        Label(panel, "LogFile", new Vector4(32, 0, 32, 460), 60, log, 20, s_detail);
-        var trace = Label(panel, "Traceback", new Vector4(32, 32, 32, 530), 0, failure.Traceback ?? "", 18, s_detail);
+        Label(panel, "LogFile", new Vector4(32, 0, 32, 460), 60, log, 22, s_detail);
+        var trace = Label(panel, "Traceback", new Vector4(32, 32, 32, 530), 0, failure.Traceback ?? "", 22, s_detail);
         trace.VerticalOverflow = VerticalWrapMode.Truncate;
         return panel.SceneObject;
     }
