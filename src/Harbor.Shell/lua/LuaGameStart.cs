@@ -44,8 +44,9 @@ internal static partial class LuaGameStart
         if (MissingModule().Match(message) is { Success: true } missing)
             return new LuaStartFailure(ExplainMissing(missing.Groups[1].Value, traceback), traceback);
         var (where, text) = Located(message);
-        string kind = text.Contains(" near ", StringComparison.Ordinal) ? "has a syntax error" : "failed while it loaded";
-        return new LuaStartFailure($"The start module {StartModule} {kind} at {where}: {text}. {Capital(Fix)}.", traceback);
+        if (IsSyntaxError(text))
+            return new LuaStartFailure($"{ModuleAt(where)} has a syntax error at {where}: {text}. {Capital(Fix)}.", traceback);
+        return new LuaStartFailure($"The start module {StartModule} failed while it loaded at {where}: {text}. {Capital(Fix)}.", traceback);
     }
 
     /// <summary>Finds <c>startup.lauchgame</c> (or the returned table's) and calls it.</summary>
@@ -57,6 +58,8 @@ internal static partial class LuaGameStart
             if (MissingModule().Match(message) is { Success: true } missing)
                 return new LuaStartFailure(ExplainMissing(missing.Groups[1].Value, traceback), traceback);
             var (where, text) = Located(message);
+            if (IsSyntaxError(text))
+                return new LuaStartFailure($"{ModuleAt(where)} has a syntax error at {where}: {text}. {Capital(Fix)}.", traceback);
             return new LuaStartFailure($"{EntryTable}.{EntryName}() failed at {where}: {text}. {Capital(Fix)}.", traceback);
         }
         if (result is null)
@@ -106,6 +109,17 @@ internal static partial class LuaGameStart
     {
         var match = Position().Match(message);
         return match.Success ? (match.Groups[1].Value, match.Groups[2].Value) : ("an unknown line", message);
+    }
+
+    // Lua's compile errors end with where the parser stopped ("near 'x'", "near <eof>").
+    static bool IsSyntaxError(string text) => text.Contains(" near ", StringComparison.Ordinal);
+
+    // "zstart.startup:3" → "The start module zstart.startup"; another chunk → "The module game.util".
+    static string ModuleAt(string where)
+    {
+        int colon = where.LastIndexOf(':');
+        string module = colon > 0 ? where[..colon] : where;
+        return module == StartModule ? $"The start module {StartModule}" : $"The module {module}";
     }
 
     static string Capital(string text) => char.ToUpperInvariant(text[0]) + text[1..];

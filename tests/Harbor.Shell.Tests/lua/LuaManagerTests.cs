@@ -85,9 +85,15 @@ public class LuaManagerTests
     [InlineData("startup = {}\nlocal helper = require 'game.helper'", "The module 'game.helper' required at zstart.startup:2 is not in the game's content (the shell looked for Assets/allzclua/game/helper.bytes in allzclua_game.dat)")]
     [InlineData("startup = {}\nfunction startup.lauchgame()\n  require 'other.thing'\nend", "The module 'other.thing' required at zstart.startup:3 is not in the game's content (the shell looked for Assets/allzclua/other/thing.bytes in allzclua_other.dat)")]
     [InlineData("startup = {}\nfunction startup.lauchgame()\n  local t = nil\n  t.x = 1\nend", "startup.lauchgame() failed at zstart.startup:4: attempt to index a nil value (local 't'). Fix it")]
+    [InlineData("startup = {}\nlocal util = require 'game.broken'", "The module game.broken has a syntax error at game.broken:2: ")]
+    [InlineData("startup = {}\nfunction startup.lauchgame() require 'game.broken' end", "The module game.broken has a syntax error at game.broken:2: ")]
     public void A_start_that_fails_is_one_clear_error_reported_and_the_run_goes_on(string startup, string expected)
     {
-        using var game = new LuaGame(new Dictionary<string, string> { ["zstart/startup.lua"] = startup }, start: false);
+        using var game = new LuaGame(new Dictionary<string, string>
+        {
+            ["zstart/startup.lua"] = startup,
+            ["game/broken.lua"] = "local M = {}\nfunction M.f( return 1 end\nreturn M\n",
+        }, start: false);
         var crashes = new RecordingCrashReporter();
         crashtool.mIns.Reporter = crashes;
 
