@@ -27,7 +27,7 @@ public sealed class DesktopOptions
     public string? RecordFile { get; private set; }
     public string? ReplayFile { get; private set; }
 
-    /// <summary>A development run: the in-game console is there (F1) and start failures stay on screen for a fix.</summary>
+    /// <summary>A development run (--dev or --watch): the in-game console is there, on F1.</summary>
     public bool DevelopmentRun => Dev || WatchSource is not null;
 
     // Every option with its one line of help, in the order the help prints them.
