@@ -126,13 +126,13 @@ public static class zimage
         image.Material = zxload.addsync(abnamee, assetname) as Material;
     }
 
-    /// <summary>Sets a colour of the material the image draws with (shared with every image using it).</summary>
+    /// <summary>Sets a colour of the material the image draws with (shared with every image given that material).</summary>
     public static void setmaterialcolor(int temid, string? tempath, string? tname, float temred, float temgreen, float temblue, float temalpha)
     {
         var image = getcomponent(temid, tempath);
         if (image is null || tname is null)
             return;
-        image.Material.SetColor(tname, NewColor(temred, temgreen, temblue, temalpha));
+        OwnMaterial(image).SetColor(tname, NewColor(temred, temgreen, temblue, temalpha));
         image.SetMaterialDirty();
     }
 
@@ -141,7 +141,7 @@ public static class zimage
         var image = getcomponent(temid, tempath);
         if (image is null || tname is null)
             return;
-        image.Material.SetVector(tname, new Vector4(v1, v2, v3, v4));
+        OwnMaterial(image).SetVector(tname, new Vector4(v1, v2, v3, v4));
         image.SetMaterialDirty();
     }
 
@@ -185,8 +185,19 @@ public static class zimage
         var image = getcomponent(temid, tempath);
         if (image is null)
             return;
-        image.Material.SetFloat(GreyFactor, ClampGrey(greyval));
+        OwnMaterial(image).SetFloat(GreyFactor, ClampGrey(greyval));
         image.SetMaterialDirty();
+    }
+
+    /// <summary>
+    /// The material a value write may change: the image's own, or a new copy of the default for an image
+    /// without one, since every element draws with the default.
+    /// </summary>
+    internal static Material OwnMaterial(Graphic graphic)
+    {
+        if (!graphic.HasOwnMaterial)
+            graphic.Material = new Material(graphic.Material) { Name = graphic.Material.Name + " (Instance)" };
+        return graphic.Material;
     }
 
     internal static float ClampGrey(float greyval) => greyval > 1 ? 1 : greyval < 0 ? 0 : greyval;

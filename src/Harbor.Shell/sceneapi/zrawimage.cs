@@ -101,7 +101,7 @@ public static class zrawimage
         var image = getcomponent(temid, tempath);
         if (image is null || tname is null)
             return;
-        image.Material.SetFloat(tname, temval);
+        zimage.OwnMaterial(image).SetFloat(tname, temval);
         image.SetMaterialDirty();
     }
 
@@ -110,7 +110,7 @@ public static class zrawimage
         var image = getcomponent(temid, tempath);
         if (image is null || tname is null)
             return;
-        image.Material.SetVector(tname, new Vector4(v1, v2, v3, v4));
+        zimage.OwnMaterial(image).SetVector(tname, new Vector4(v1, v2, v3, v4));
         image.SetMaterialDirty();
     }
 

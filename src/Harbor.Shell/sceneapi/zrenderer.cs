@@ -18,11 +18,12 @@ public static class zrenderer
     }
 
     // The material setters of the mesh and skinned mesh APIs, which differ only in the renderer type they look up.
+    // The material is assigned shared: the renderer's first value write copies it, so others using it keep theirs.
     internal static void SetMaterial<T>(int temid, string? tempath, Material? material) where T : Renderer
     {
         var renderer = GameNode.GetChildFigure(temid, tempath)?.GetComponent<T>();
         if (renderer is not null)
-            renderer.Material = material;
+            renderer.SharedMaterial = material;
     }
 
     // The asset loads even when the target has no such renderer.

@@ -39,9 +39,12 @@ public static class zskinnedmeshrenderer
         var renderers = getcomponentsinchildren(temid, tempath);
         if (renderers.Count == 0 || zxload.addsync(GhostBundle, GhostMaterial) is not Material ghost)
             return;
-        ghost.RenderQueue = GhostRenderQueue;
+        // The queue goes on each renderer's copy: the bundle's ghost material stays as loaded.
         foreach (var renderer in renderers)
-            renderer.Material = ghost;
+        {
+            renderer.SharedMaterial = ghost;
+            renderer.Material!.RenderQueue = GhostRenderQueue;
+        }
     }
 
     /// <summary>A new copy of the renderer's material with the loaded 2D texture (or none) in the property <paramref name="obj2"/>.</summary>

@@ -5,7 +5,8 @@ using Harbor.Lua;
 
 /// <summary>
 /// World sprites, as <see cref="zimage"/> does UI images: sprites from bundles, colours as bytes, the
-/// renderer's own material, grey and black display (turning them off leaves the renderer without a
+/// renderer's own material (a loaded material is assigned shared and copied on the first value write),
+/// grey and black display (turning them off leaves the renderer without a
 /// material) and the radar chart. A missing target or renderer makes a call do nothing; the sprite
 /// setters load their asset even then. Main thread only.
 /// </summary>
@@ -76,7 +77,7 @@ public static class zspriterenderer
     {
         var renderer = getcomponent(temid, tempath);
         if (renderer is not null)
-            renderer.Material = zxload.addsync(abnamee, assetname) as Material;
+            renderer.SharedMaterial = zxload.addsync(abnamee, assetname) as Material;
     }
 
     public static void setmaterialcolor(int temid, string? tempath, string? tname, float temred, float temgreen, float temblue, float temalpha)
@@ -97,7 +98,7 @@ public static class zspriterenderer
     {
         var renderer = getcomponent(temid, tempath);
         if (renderer is not null)
-            renderer.Material = bgrey ? zimage.LoadMaterial(zimage.GreyMaterial) : null;
+            renderer.SharedMaterial = bgrey ? zimage.LoadMaterial(zimage.GreyMaterial) : null;
     }
 
     public static void setchildrengrey(int temid, string? tempath, bool bgrey)
@@ -107,14 +108,14 @@ public static class zspriterenderer
             return;
         var material = bgrey ? zimage.LoadMaterial(zimage.GreyMaterial) : null;
         foreach (var renderer in renderers)
-            renderer.Material = material;
+            renderer.SharedMaterial = material;
     }
 
     public static void setblack(int temid, string? tempath, bool bblack)
     {
         var renderer = getcomponent(temid, tempath);
         if (renderer is not null)
-            renderer.Material = bblack ? zimage.LoadMaterial(zimage.BlackMaterial) : null;
+            renderer.SharedMaterial = bblack ? zimage.LoadMaterial(zimage.BlackMaterial) : null;
     }
 
     public static void setchildrenblack(int temid, string? tempath, bool bblack)
@@ -124,7 +125,7 @@ public static class zspriterenderer
             return;
         var material = bblack ? zimage.LoadMaterial(zimage.BlackMaterial) : null;
         foreach (var renderer in renderers)
-            renderer.Material = material;
+            renderer.SharedMaterial = material;
     }
 
     /// <summary>Sets the clamped grey factor on the renderer's own material, when it has one.</summary>

@@ -96,7 +96,7 @@ public sealed class GraphicsDemoTests : IDisposable
         _game.Tap(screen, "Corner/Ghost");
         Assert.Equal(3001, worm.MaterialForRendering.RenderQueue);
         _game.Tap(screen, "Corner/Ghost");
-        Assert.Equal("wormmat", worm.Material!.Name);
+        Assert.Equal("wormmat", worm.SharedMaterial!.Name);
 
         _game.Tap(screen, "Back");
         Assert.Null(_game.Engine.Find("graphicsscreen"));

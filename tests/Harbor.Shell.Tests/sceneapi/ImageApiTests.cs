@@ -198,6 +198,30 @@ public sealed class ImageApiTests(GraphicsContent content) : IClassFixture<Graph
     }
 
     [Fact]
+    public void Material_values_on_an_image_without_its_own_material_go_into_its_own_copy_not_the_default()
+    {
+        using var shell = new GraphicsShell(content);
+        var image = shell.Ui("img").AddComponent<Image>();
+        var other = shell.Ui("other").AddComponent<Image>();
+        var raw = shell.Ui("raw").AddComponent<RawImage>();
+        int id = GraphicsShell.Id(image.SceneObject), rawId = GraphicsShell.Id(raw.SceneObject);
+        var defaults = Graphic.DefaultUIMaterial;
+
+        zimage.setmaterialcolor(id, null, "_Color", 255, 0, 0, 255);
+        zimage.setmaterialvertor(id, null, "_ClipRect", 1, 2, 3, 4);
+        zimage.setgreyval(id, null, 0.5f);
+        zrawimage.setmatfloat(rawId, null, "_Amount", 0.5f);
+        zrawimage.setmatvertor(rawId, null, "_Area", 1, 2, 3, 4);
+
+        Assert.True(image.HasOwnMaterial);
+        Assert.Equal((1.0000002f, 0.5f), (image.Material.GetColor("_Color").R, image.Material.GetFloat(ShaderRegistry.GreyFactorProperty)));
+        Assert.Equal(defaults.ShaderName, image.Material.ShaderName);
+        Assert.Equal(0.5f, raw.Material.GetFloat("_Amount"));
+        Assert.Same(defaults, other.Material);
+        Assert.False(defaults.Colors.ContainsKey("_Color") || defaults.Vectors.Count > 0 || defaults.Floats.Count > 0);
+    }
+
+    [Fact]
     public void The_radar_values_reach_the_chart_in_order()
     {
         using var shell = new GraphicsShell(content);

@@ -43,11 +43,56 @@ public sealed class RendererApiTests(GraphicsContent content) : IClassFixture<Gr
         Assert.Equal(1.0000002f, zmeshrenderer.getmat(id, null)!.GetColor("_Color").R);
 
         zmeshrenderer.setcommat(id, null, "art", GraphicsContent.Tint);
-        Assert.Equal("tint", renderer.Material!.Name);
+        var tint = shell.Resources.LoadSyncRes("art", GraphicsContent.Tint);
+        Assert.Same(tint, renderer.SharedMaterial);
         zmeshrenderer.setcommat(id, null, "art", GraphicsContent.Note);
-        Assert.Equal("tint", renderer.Material!.Name);
+        Assert.Same(tint, renderer.SharedMaterial);
         zmeshrenderer.setmatfloat(id, null, "_Glow", 2);
-        Assert.Equal(2, renderer.Material.GetFloat("_Glow"));
+        Assert.Equal(2, renderer.Material!.GetFloat("_Glow"));
+    }
+
+    [Fact]
+    public void Own_material_writes_copy_a_shared_material_first_so_other_renderers_and_the_bundle_keep_theirs()
+    {
+        using var shell = new GraphicsShell(content);
+        var grey = (Material)shell.Resources.LoadSyncRes("uishaders", "uigreymat")!;
+        var tint = (Material)shell.Resources.LoadSyncRes("art", GraphicsContent.Tint)!;
+        var ghost = (Material)shell.Resources.LoadSyncRes("baseshaders", "ghost")!;
+        int Sprite(string name) => GraphicsShell.Id(shell.Object(name).AddComponent<SpriteRenderer>().SceneObject);
+        int a = Sprite("a"), b = Sprite("b");
+
+        zspriterenderer.setgrey(a, null, true);
+        zspriterenderer.setgrey(b, null, true);
+        zspriterenderer.setgreyval(a, null, 0.25f);
+        Assert.Equal(0.25f, zspriterenderer.getcomponent(a, null)!.Material!.GetFloat(zimage.GreyFactor));
+        Assert.Equal(ShaderRegistry.GreyName, zspriterenderer.getcomponent(a, null)!.Material!.ShaderName);
+        Assert.Equal(1f, zspriterenderer.getcomponent(b, null)!.Material!.GetFloat(zimage.GreyFactor));
+        Assert.Equal(1f, grey.GetFloat(zimage.GreyFactor));
+
+        zspriterenderer.setabmaterial(a, null, "art", GraphicsContent.Tint);
+        zspriterenderer.setmaterialcolor(a, null, "_Color", 255, 0, 0, 255);
+        zspriterenderer.setmaterialvertor(a, null, "_Area", 1, 2, 3, 4);
+        Assert.Equal(Color.White, tint.GetColor("_Color"));
+        Assert.False(tint.Vectors.ContainsKey("_Area"));
+
+        var one = MeshRendererOn(shell, "one");
+        var two = MeshRendererOn(shell, "two");
+        zmeshrenderer.setcommat(GraphicsShell.Id(one.SceneObject), null, "art", GraphicsContent.Tint);
+        zmeshrenderer.setcommat(GraphicsShell.Id(two.SceneObject), null, "art", GraphicsContent.Tint);
+        zmeshrenderer.setmatcolor(GraphicsShell.Id(one.SceneObject), null, "_Color", 0, 0, 255, 255);
+        zmeshrenderer.setmatfloat(GraphicsShell.Id(one.SceneObject), null, "_Glow", 3);
+        Assert.Equal(Color.White, two.Material!.GetColor("_Color"));
+        Assert.Equal((Color.White, 0f), (tint.GetColor("_Color"), tint.GetFloat("_Glow")));
+
+        var body = shell.Object("body").AddComponent<SkinnedMeshRenderer>();
+        var cape = shell.Object("cape").AddComponent<SkinnedMeshRenderer>();
+        zskinnedmeshrenderer.setcommat(GraphicsShell.Id(body.SceneObject), null, "art", GraphicsContent.Tint);
+        zskinnedmeshrenderer.setcommat(GraphicsShell.Id(cape.SceneObject), null, "art", GraphicsContent.Tint);
+        zskinnedmeshrenderer.getmat(GraphicsShell.Id(body.SceneObject), null)!.SetFloat("_Glow", 5);
+        Assert.Equal(0f, cape.Material!.GetFloat("_Glow"));
+        zskinnedmeshrenderer.setghostmat(GraphicsShell.Id(body.SceneObject), null);
+        Assert.Equal(3001, body.MaterialForRendering.RenderQueue);
+        Assert.NotEqual(3001, ghost.RenderQueue);
     }
 
     [Fact]
@@ -108,9 +153,10 @@ public sealed class RendererApiTests(GraphicsContent content) : IClassFixture<Gr
         Assert.Equal(new Bounds(new Vector3(1, 2, 3), new Vector3(4, 5, 6)), body.LocalBounds);
 
         zskinnedmeshrenderer.setghostmat(id, null);
-        var ghost = shell.Resources.LoadSyncRes("baseshaders", "ghost");
-        Assert.All(new[] { body, cape }, r => Assert.Same(ghost, r.Material));
-        Assert.Equal(3001, body.MaterialForRendering.RenderQueue);
+        var ghost = (Material)shell.Resources.LoadSyncRes("baseshaders", "ghost")!;
+        Assert.All(new[] { body, cape }, r => Assert.Equal((ghost.ShaderName, ghost.GetColor("_Color"), 3001),
+            (r.MaterialForRendering.ShaderName, r.MaterialForRendering.GetColor("_Color"), r.MaterialForRendering.RenderQueue)));
+        Assert.NotSame(body.MaterialForRendering, cape.MaterialForRendering);
         zskinnedmeshrenderer.setmesh(id, "body", "art", GraphicsContent.Note);
         Assert.Null(body.SharedMesh);
     }
