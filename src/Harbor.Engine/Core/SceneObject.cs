@@ -152,7 +152,8 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        CollectInChildren(result, includeInactive);
+        // Below an object that is inactive in the scene nothing is active, whatever its own flags say.
+        if (includeInactive || ActiveInHierarchy || IsTemplate) CollectInChildren(result, includeInactive);
         return result;
     }
 

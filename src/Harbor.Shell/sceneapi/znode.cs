@@ -153,11 +153,13 @@ public static class znode
 
     public static int getlayer(int temid, string? tempath) => GameNode.GetChildFigure(temid, tempath)?.Layer ?? 0;
 
-    /// <summary>Sets the layer of the target and of its active descendants (an inactive object keeps its subtree out).</summary>
+    /// <summary>Sets the layer of the target and of its active descendants (an inactive object keeps its subtree out; below an inactive target there are none).</summary>
     public static void setchildrenlayer(int temid, string? tempath, int tlayer)
     {
         var target = GameNode.GetChildFigure(temid, tempath);
-        if (target is not null) SetLayerDown(target, tlayer);
+        if (target is null) return;
+        if (target.ActiveInHierarchy) SetLayerDown(target, tlayer);
+        else target.Layer = tlayer;
     }
 
     /// <summary>Greys (or restores) every image under the target.</summary>

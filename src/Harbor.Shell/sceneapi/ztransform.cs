@@ -30,7 +30,7 @@ public static class ztransform
     {
         var target = Target(temid, tempath);
         if (target is null || string.IsNullOrEmpty(temname) || target.SceneObject.Name == temname) return "";
-        var found = FindActiveDescendant(target, temname);
+        var found = target.SceneObject.ActiveInHierarchy ? FindActiveDescendant(target, temname) : null;
         if (found is null) return "";
         var path = found.SceneObject.Name;
         for (var step = found.Parent!; step != target; step = step.Parent!)

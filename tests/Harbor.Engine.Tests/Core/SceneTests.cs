@@ -61,4 +61,22 @@ public class SceneTests
         f.Create("hidden", top).SetActive(false);
         Assert.Equal(expected, f.Engine.Find(query)?.Name);
     }
+
+    [Fact]
+    public void ComponentLookupsBelowAnObjectInactiveInTheSceneFindNothingUnlessAskedForInactiveOnes()
+    {
+        var f = new EngineFixture();
+        var outer = f.Create("outer");
+        var target = f.Create("target", outer);
+        var kid = f.Create("kid", target);
+        var probe = kid.AddComponent<Probe>();
+        outer.SetActive(false);
+
+        Assert.Empty(target.GetComponentsInChildren<Probe>());
+        Assert.Null(target.GetComponentInChildren<Probe>());
+        Assert.Same(probe, Assert.Single(target.GetComponentsInChildren<Probe>(includeInactive: true)));
+
+        outer.SetActive(true);
+        Assert.Same(probe, Assert.Single(target.GetComponentsInChildren<Probe>()));
+    }
 }

@@ -217,6 +217,30 @@ public sealed class NodeApiTests : IDisposable
         Assert.Equal(0, znode.getlayer(999, null));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Below_an_inactive_target_nothing_counts_as_an_active_descendant(bool parentInactive)
+    {
+        var outer = Create("outer");
+        var target = Create("target", outer);
+        var kid = Create("kid", target);
+        var images = new[] { target, kid }.Select(o => o.AddComponent<Image>()).ToArray();
+        foreach (var obj in new[] { target, kid }) obj.AddComponent<SkinnedMeshRenderer>();
+        (parentInactive ? outer : target).SetActive(false);
+        int id = Id(target);
+
+        znode.setchildrenlayer(id, null, 9);
+        zskinnedmeshrenderer.setchildrenlayer(id, null, 9);
+        zimage.setchildrencolor(id, null, 255, 0, 0, 255);
+
+        Assert.Equal("", ztransform.getrecursionpath(id, null, "kid"));
+        Assert.Equal((9, 0), (target.Layer, kid.Layer));
+        Assert.Empty(zimage.getcomponentsinchildren(id, null));
+        Assert.Empty(zskinnedmeshrenderer.getcomponentsinchildren(id, null));
+        Assert.All(images, i => Assert.Equal(Color.White, i.Color));
+    }
+
     [Fact]
     public void Restoring_grey_reaches_every_image_under_the_target_only()
     {
