@@ -77,7 +77,7 @@ public static class zrecttransform
     public static void forcerebuildimmediate(int temid, string? tempath)
     {
         var rect = Rect(temid, tempath);
-        if (rect is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        if (rect is not null) LayoutRebuilder.ForceRebuildSubtreeImmediate(rect);
     }
 
     /// <summary>

@@ -129,4 +129,32 @@ public sealed class RectTransformApiTests : IDisposable
 
         Assert.Equal(50, first.Transform.LocalPosition.Y - second.Transform.LocalPosition.Y, 1e-3f);
     }
+
+    [Fact]
+    public void Forcerebuildimmediate_reaches_layout_groups_below_rectangles_without_a_layout_of_their_own()
+    {
+        // panel (no layout) / box (no layout) / list (vertical group) / rows; and panel / grid / cells, with a
+        // plain rectangle between two groups.
+        var panel = Rect("panel");
+        var box = Rect("box", panel);
+        var list = Rect("list", box);
+        var grid = Rect("grid", panel);
+        var between = Rect("between", grid);
+        var inner = Rect("inner", between);
+        var rows = new List<SceneObject>();
+        foreach (var (group, name) in new[] { (list, "row"), (grid, "cell"), (inner, "item") })
+        {
+            var layout = group.AddComponent<VerticalLayoutGroup>();
+            layout.ChildControlHeight = layout.ChildForceExpandHeight = false;
+            ((UIRect)group.Transform).SizeDelta = new Vector2(100, 200);
+            if (group != grid) rows.AddRange([Rect(name + "1", group), Rect(name + "2", group)]);
+        }
+        ((UIRect)between.Transform).SizeDelta = new Vector2(100, 200);
+        foreach (var row in rows) ((UIRect)row.Transform).SizeDelta = new Vector2(100, 40);
+
+        zrecttransform.forcerebuildimmediate(GameNode.CheckId(panel), null);
+
+        for (int i = 0; i < rows.Count; i += 2)
+            Assert.Equal(40, rows[i].Transform.LocalPosition.Y - rows[i + 1].Transform.LocalPosition.Y, 1e-3f);
+    }
 }

@@ -30,6 +30,30 @@ public static class LayoutRebuilder
         Rebuild(rect);
     }
 
+    /// <summary>
+    /// Rebuilds now the layout of <paramref name="rect"/> and of every layout below it, also where a
+    /// rectangle without a layout group separates it from the one above.
+    /// </summary>
+    public static void ForceRebuildSubtreeImmediate(UIRect rect)
+    {
+        if (rect is null || !rect.IsAlive || !rect.SceneObject.ActiveInHierarchy) return;
+        Rebuild(rect);
+        RebuildDetachedBelow(rect);
+    }
+
+    // Parents first, so a detached layout lays out in the size the layout above gave it. A child of a
+    // layout group was rebuilt with its group.
+    private static void RebuildDetachedBelow(UIRect rect)
+    {
+        var underGroup = HasActive<ILayoutGroup>(rect);
+        for (var i = 0; i < rect.ChildCount; i++)
+        {
+            if (rect.GetChild(i) is not UIRect child || !child.SceneObject.ActiveSelf) continue;
+            if (!underGroup && HasActive<ILayoutController>(child)) Rebuild(child);
+            RebuildDetachedBelow(child);
+        }
+    }
+
     internal static void Rebuild(UIRect root)
     {
         if (!root.IsAlive || !root.SceneObject.ActiveInHierarchy) return;
