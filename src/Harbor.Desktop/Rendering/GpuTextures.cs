@@ -1,3 +1,4 @@
+using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Rendering;
 using Raylib_cs;
@@ -21,8 +22,8 @@ internal sealed unsafe class GpuTextures : IDisposable
     private const int Linear = 0x2601;
     private const int ClampToEdge = 0x812F;
 
-    private readonly List<Texture> _uploaded = new();
-    private readonly List<Texture> _dead = new();
+    [AssetCache] private readonly List<Texture> _uploaded = new();
+    [AssetCache] private readonly List<Texture> _dead = new();
     private bool _noStencilReported;
 
     /// <summary>The GL texture to sample for <paramref name="texture"/>; null samples white.</summary>

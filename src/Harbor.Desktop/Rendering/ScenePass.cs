@@ -23,8 +23,8 @@ internal sealed unsafe class ScenePass : IDisposable
     private readonly MeshShaderCache _shaders = new();
     private readonly SceneDrawList _list = new();
     private readonly MeshStaging _staging = new();
-    private readonly List<GpuMesh> _meshes = new();
-    private readonly List<GpuMesh> _unused = new();
+    [AssetCache] private readonly List<GpuMesh> _meshes = new();
+    [AssetCache] private readonly List<GpuMesh> _unused = new();
     private long _frame;
 
     public ScenePass(GameEngine engine, GpuTextures textures)

@@ -166,7 +166,11 @@ public sealed class AssetBundle : EngineObject
         try
         {
             var asset = AssetDecoders.Create(Engine, entry, prepared, _scope, _owned, out problem);
-            if (asset is not null) _cache[entry] = asset;
+            if (asset is not null)
+            {
+                _cache[entry] = asset;
+                if (asset is not SceneObject) Engine.Assets.Track(asset);
+            }
             return asset;
         }
         catch (Exception ex)

@@ -22,6 +22,8 @@ public sealed class AssetBundleLoader
     public AssetBundleLoader(GameEngine engine, BuiltinResources? builtins = null)
     {
         Engine = engine;
+        // The program keeps its loader; the engine's release of unused assets must see what its bundles hold.
+        engine.Assets.AddHolder(this);
         _defaultResolver = new LoadedBundleResolver(this, builtins);
     }
 

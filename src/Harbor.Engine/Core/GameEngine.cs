@@ -28,6 +28,7 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenEngine();
+        Assets = new LoadedAssets(this);
         Tweens.CallbackFailed += static ex => EngineLog.Exception(ex, "Tween callback");
         host.Attach(this);
     }
@@ -41,6 +42,9 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
 
     public TweenEngine Tweens { get; }
+
+    /// <summary>The assets this engine loaded, and the release of those nothing references any more.</summary>
+    public LoadedAssets Assets { get; }
 
     /// <summary>Quality switches (fog, skinning, anti-aliasing, graphics tier, vertical sync) for the renderer.</summary>
     public RenderSettings RenderSettings { get; } = new();

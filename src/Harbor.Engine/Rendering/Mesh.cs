@@ -48,6 +48,7 @@ public sealed class Mesh : EngineObject
     public int Version { get; private set; }
 
     /// <summary>The renderer's own handle for this mesh (GPU buffers); null until first drawn.</summary>
+    [field: AssetCache]
     public object? GpuResource { get; set; }
 
     /// <summary>The box around the vertices.</summary>

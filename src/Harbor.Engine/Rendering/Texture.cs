@@ -21,5 +21,6 @@ public abstract class Texture : EngineObject
     public int Version { get; protected set; }
 
     /// <summary>The renderer's own handle for this texture (a GPU texture); null until first drawn.</summary>
+    [field: AssetCache]
     public object? GpuResource { get; set; }
 }

@@ -300,11 +300,12 @@ public class LuaManager : SingletonOjbect
         focusEvent?.Invoke(hasFocus);
     }
 
+    // Lua first, so handles of collected Lua values no longer hold their objects; then the engine's
+    // release of loaded assets nothing uses; then the host's collection takes what both let go.
     void ReleaseMemory()
     {
         m_luaEnv?.Collect();
-        // Assets nothing references are ordinary garbage here (bundles hold the ones in use), so the
-        // host's collection is the engine's release of them.
+        Engine.Assets.ReleaseUnused();
         GC.Collect();
     }
 

@@ -219,6 +219,8 @@ public class ResManager : SingletonOjbect
             yield return request;
             if (request.Error is null)
                 texture = request.Texture;
+            if (texture is not null)
+                Engine.Assets.Track(texture);
         }
         finally
         {

@@ -4,6 +4,7 @@ using System.Text;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Diagnostics.CrashReports;
 using Harbor.Engine.Hosting;
+using Harbor.Engine.Rendering;
 using Harbor.Lua;
 using Harbor.Shell;
 using Managers;
@@ -316,6 +317,38 @@ public class LuaManagerTests
 
         game.StepMeasured(33);
         Assert.Equal(-13, game.Lua.releaseTime); // nothing pending any more
+    }
+
+    [Fact]
+    public void The_delayed_release_frees_loaded_textures_nothing_references_and_keeps_those_a_script_holds()
+    {
+        using var game = new LuaGame();
+        string png = Path.Combine(Path.GetTempPath(), $"harbor-release-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(png, PngEncoder.Encode(new Texture2D(4, 4)));
+        try
+        {
+            game.Run($$"""
+                local res = harbor.GameCenter.mIns.m_ResMgr
+                res:LoadServerTexture("file://{{png}}", function(t) kept = t end)
+                res:LoadServerTexture("file://{{png}}", function(t) dropped = t end)
+                """);
+            for (int frame = 0; frame < 600 && game.Eval("kept ~= nil and dropped ~= nil") != "true"; frame++)
+                game.Step();
+            var kept = (Texture2D)game.Env.GetGlobal("kept")!;
+            var dropped = (Texture2D)game.Env.GetGlobal("dropped")!;
+
+            game.Run("dropped = nil zxlogic.releasememory()");
+            game.Lua.releaseTime = 20;
+            game.StepMeasured(33);
+
+            Assert.True(kept.IsAlive);
+            Assert.False(dropped.IsAlive);
+            Assert.Contains(game.Shell.Lines, l => l.Text.StartsWith("Released 1 unused assets", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
     }
 
     [Fact]
