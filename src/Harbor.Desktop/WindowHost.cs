@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Harbor.Desktop;
 
 /// <summary>The desktop window: Raylib for the window, input and drawing; the mouse acts as finger 0.</summary>
-internal sealed class WindowHost : IHost
+internal sealed unsafe class WindowHost : IHost, IFrameReader
 {
     private GameEngine? _engine;
     private DesktopRenderer? _renderer;
@@ -164,6 +164,24 @@ internal sealed class WindowHost : IHost
         _renderer = null;
         Raylib.CloseWindow();
         return frame;
+    }
+
+    /// <summary>The window's frame as drawn so far (cameras and canvases of this frame, at its end).</summary>
+    public Harbor.Engine.Rendering.Texture2D? ReadFrame()
+    {
+        if (_renderer is null) return null;
+        // Raylib may still hold batched drawing; the read must see it, from the window's own framebuffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        var width = Math.Min(Screen.Width, Raylib.GetRenderWidth());
+        var height = Math.Min(Screen.Height, Raylib.GetRenderHeight());
+        if (width <= 0 || height <= 0) return null;
+        var texture = new Harbor.Engine.Rendering.Texture2D(width, height, Harbor.Engine.Rendering.TextureFormat.RGB24, "screencapture");
+        var pixels = texture.Pixels;
+        fixed (byte* p = pixels) Gl.ReadPixels(0, 0, width, height, p);
+        for (var i = 3; i < pixels.Length; i += 4) pixels[i] = byte.MaxValue;
+        texture.Apply();
+        return texture;
     }
 
     private static void SaveScreenshot(string file)

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Harbor.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls rlgl does not wrap: stencil state, the depth test's function, indexed drawing with 32-bit indices and the
+/// The few OpenGL calls rlgl does not wrap: stencil state, the depth test's function, indexed drawing with 32-bit indices, pixel read-back and the
 /// depth-stencil buffer of render textures. The entry points come from Raylib's own GL loader (its
 /// exported function pointers, valid once the window is open), else from the system GL library.
 /// </summary>
@@ -28,6 +28,8 @@ internal static unsafe class Gl
     public const uint Renderbuffer = 0x8D41;
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthStencilAttachment = 0x821A;
+    public const uint Rgba = 0x1908;
+    public const uint UnsignedByte = 0x1401;
 
     private static delegate* unmanaged<uint, void> s_enable;
     private static delegate* unmanaged<uint, void> s_disable;
@@ -43,6 +45,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, void> s_bindRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_readPixels;
 
     /// <summary>True when every call the renderer needs was found.</summary>
     public static bool IsLoaded { get; private set; }
@@ -80,10 +83,11 @@ internal static unsafe class Gl
         s_bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
         s_renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Find("glRenderbufferStorage");
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
+        s_readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
 
         IsLoaded = s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null
             && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null
-            && s_depthFunc != null;
+            && s_depthFunc != null && s_readPixels != null;
         HasRenderbuffers = s_genRenderbuffers != null && s_bindRenderbuffer != null
             && s_renderbufferStorage != null && s_framebufferRenderbuffer != null;
         return IsLoaded;
@@ -110,6 +114,10 @@ internal static unsafe class Gl
     public static void ClearColor(float r, float g, float b, float a) => s_clearColor(r, g, b, a);
     public static void Clear(uint mask) => s_clear(mask);
     public static void DepthFunc(uint function) => s_depthFunc(function);
+
+    /// <summary>Reads RGBA bytes of the bound framebuffer, rows from the bottom up, into <paramref name="pixels"/>.</summary>
+    public static void ReadPixels(int x, int y, int width, int height, byte* pixels) =>
+        s_readPixels(x, y, width, height, Rgba, UnsignedByte, pixels);
 
     /// <summary>Draws triangles from the bound element buffer, <paramref name="count"/> 32-bit indices from <paramref name="first"/>.</summary>
     public static void DrawTriangles(int first, int count) => s_drawElements(Triangles, count, UnsignedInt, first * sizeof(uint));

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Basics;
 using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
 using Harbor.Engine.Net;
 using Harbor.Engine.Rendering;
 using Harbor.Shell;
@@ -238,15 +239,20 @@ public class ResManager : SingletonOjbect
             filetool.writeallbytes(savepath, PngEncoder.Encode(texture));
     }
 
-    // The hosts offer no read-back of the drawn frame, so a capture is an opaque black frame of the screen's size.
-    static Texture2D ReadScreen()
+    // The window host reads its frame back; a host that cannot (headless) gives an opaque black frame of the screen's size.
+    Texture2D ReadScreen()
     {
-        var texture = new Texture2D(zxconfig.screenwidth, zxconfig.screenheight, TextureFormat.RGB24, "screencapture");
-        byte[] pixels = texture.Pixels;
-        for (int i = 3; i < pixels.Length; i += 4)
-            pixels[i] = byte.MaxValue;
-        texture.Apply();
-        zxlogger.log("Screen capture: this host cannot read the drawn frame back; the capture is blank.");
+        var texture = (Engine.Host as IFrameReader)?.ReadFrame();
+        if (texture is null)
+        {
+            texture = new Texture2D(zxconfig.screenwidth, zxconfig.screenheight, TextureFormat.RGB24, "screencapture");
+            byte[] pixels = texture.Pixels;
+            for (int i = 3; i < pixels.Length; i += 4)
+                pixels[i] = byte.MaxValue;
+            texture.Apply();
+            zxlogger.log("Screen capture: this host cannot read the drawn frame back; the capture is blank.");
+        }
+        Engine.Assets.Track(texture);
         return texture;
     }
 
