@@ -17,6 +17,8 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
     private bool _focused = true;
     private bool _minimised;
     private readonly HashSet<KeyCode> _keysDown = new();
+    private (int Width, int Height, bool FullScreen)? _appliedResolution;
+    private int _appliedVSync = 1;
 
     public WindowHost(int width, int height)
     {
@@ -136,19 +138,32 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
         }
     }
 
-    /// <summary>Runs frames until the window closes, the engine quits or <paramref name="maxFrames"/> is reached (0: no limit);
-    /// returns the number of frames run.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, the engine quits or <paramref name="maxFrames"/> is reached (0: no limit);
+    /// returns the number of frames run. While the window is unfocused or minimised and the game is not to run in
+    /// the background, no frames run.
+    /// </summary>
     public int Run(int maxFrames, string? screenshotFile)
     {
+        var resumed = true;
         var frame = 0;
-        for (; maxFrames == 0 || frame < maxFrames; frame++)
+        while (maxFrames == 0 || frame < maxFrames)
         {
             if (Raylib.WindowShouldClose() || Engine.QuitRequested) break;
-            var rate = Engine.Time.TargetFrameRate;
-            Raylib.SetTargetFPS(rate > 0 ? rate : HeadlessHost.DefaultFrameRate);
+            if (Suspended())
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(SuspendedPollMs);
+                resumed = true;
+                continue;
+            }
+            ApplyRequests();
+            Raylib.SetTargetFPS(TargetFrameRate());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
-            Engine.RunFrame(frame == 0 ? 0 : Raylib.GetFrameTime());
+            // The first frame, and the first after a pause, do not count the time the window stood still.
+            Engine.RunFrame(resumed ? 0 : Raylib.GetFrameTime());
+            resumed = false;
             // The last frame is read back before it is presented: after the swap its pixels are gone.
             var last = (maxFrames != 0 && frame == maxFrames - 1) || Engine.QuitRequested;
             if (last && screenshotFile is not null)
@@ -157,6 +172,7 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
                 screenshotFile = null;
             }
             Raylib.EndDrawing();
+            frame++;
         }
         if (screenshotFile is not null) EngineLog.Warning($"The window closed before the last frame; no screenshot was written to {screenshotFile}.");
         Engine.SendApplicationQuit();
@@ -164,6 +180,49 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
         _renderer = null;
         Raylib.CloseWindow();
         return frame;
+    }
+
+    private const int SuspendedPollMs = 50;
+
+    // Only once a frame has told the game it went to the background (so it could react), and until the
+    // window is back in front.
+    private bool Suspended() =>
+        !Engine.RunInBackground && (!_focused || _minimised) && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
+
+    // Vertical sync every second refresh waits for every refresh and draws at most half the refresh rate.
+    private int TargetFrameRate()
+    {
+        var rate = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : HeadlessHost.DefaultFrameRate;
+        if (_appliedVSync < 2) return rate;
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh > 0 ? Math.Min(rate, refresh / 2) : rate;
+    }
+
+    // What scripts asked of the window since the last frame: its size and full-screen state, and vertical sync.
+    private void ApplyRequests()
+    {
+        if (Screen.RequestedResolution is { } wanted && wanted != _appliedResolution)
+        {
+            _appliedResolution = wanted;
+            if (!wanted.FullScreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(wanted.Width, wanted.Height);
+            if (wanted.FullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            EngineLog.Info($"Window: {Screen.Width}x{Screen.Height}{(Raylib.IsWindowFullscreen() ? ", full screen" : "")}.");
+        }
+        var vsync = Math.Clamp(Engine.RenderSettings.VSyncCount, 0, 2);
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            if (vsync == 0) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            EngineLog.Info(vsync switch
+            {
+                0 => "Vertical sync: off.",
+                1 => "Vertical sync: every refresh.",
+                _ => $"Vertical sync: every second refresh (at most {TargetFrameRate()} frames a second).",
+            });
+        }
     }
 
     /// <summary>The window's frame as drawn so far (cameras and canvases of this frame, at its end).</summary>

@@ -11,7 +11,17 @@ internal static class HarborProcess
 
     /// <summary>Runs harbor with <paramref name="args"/>; under Xvfb when <paramref name="window"/> is set; a null
     /// <paramref name="environment"/> value removes that variable.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool window, TimeSpan timeout, Dictionary<string, string?>? environment = null)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool window, TimeSpan timeout, Dictionary<string, string?>? environment = null) =>
+        Run(args, window, timeout, environment, alongside: null);
+
+    /// <summary>
+    /// Runs harbor in a window under Xvfb with the shell command <paramref name="alongside"/> started on the
+    /// same display; harbor's result is returned once both have ended.
+    /// </summary>
+    public static (int ExitCode, string Output) RunAlongside(IEnumerable<string> args, string alongside, TimeSpan timeout) =>
+        Run(args, window: true, timeout, environment: null, alongside);
+
+    private static (int ExitCode, string Output) Run(IEnumerable<string> args, bool window, TimeSpan timeout, Dictionary<string, string?>? environment, string? alongside)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -23,7 +33,13 @@ internal static class HarborProcess
         };
         if (window)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", dotnet]) start.ArgumentList.Add(a);
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24"]) start.ArgumentList.Add(a);
+            if (alongside is not null)
+            {
+                foreach (var a in (string[])["sh", "-c", alongside + " & h=$!; \"$@\"; r=$?; wait $h; exit $r", "sh"])
+                    start.ArgumentList.Add(a);
+            }
+            start.ArgumentList.Add(dotnet);
         }
         foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         start.ArgumentList.Add(Executable);

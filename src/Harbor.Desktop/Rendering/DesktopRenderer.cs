@@ -32,6 +32,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly ShaderCache _shaders = new();
     private readonly ScenePass _scene;
     private readonly PostProcessPass _post;
+    private readonly MultisampleScreen _multisample = new();
     private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIDrawList> _unusedLists = new();
     private readonly List<Camera> _cameras = new();
@@ -78,6 +79,10 @@ public sealed unsafe class DesktopRenderer : IDisposable
         // Whatever Raylib batched so far goes first, before we take the GL state over.
         Rlgl.DrawRenderBatchActive();
         BeginState();
+        // The lowest graphics tier leaves multisampling out.
+        var settings = _engine.RenderSettings;
+        _multisample.Begin(settings.GraphicsTier > 0 ? settings.AntiAliasing : 0);
+        _post.ScreenFramebuffer = _multisample.Framebuffer;
         try
         {
             DrawCameras();
@@ -91,6 +96,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
         finally
         {
+            _multisample.End();
             EndState();
         }
         DrawCalls += _scene.DrawCalls;
@@ -115,7 +121,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
             if (pixels.Width < 1f || pixels.Height < 1f) continue;
             if (target is not null) BindTexture(target, pixels);
             else BindScreen(pixels);
-            var postProcessed = _post.Begin(camera, target, ToFramebuffer(pixels));
+            // The lowest graphics tier leaves post-processing out.
+            var postProcessed = _engine.RenderSettings.GraphicsTier > 0 && _post.Begin(camera, target, ToFramebuffer(pixels));
             Clear(camera, pixels);
             _scene.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
@@ -161,7 +168,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     private void BindScreen(RectF pixels)
     {
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableFramebuffer(_multisample.Framebuffer);
         // Engine pixels are the window's; the framebuffer may be larger on high-density displays.
         var screen = _engine.Host.Screen;
         _pixelScaleX = screen.Width > 0 ? Raylib.GetRenderWidth() / (float)screen.Width : 1f;
@@ -397,6 +404,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _lists.Clear();
         _scene.Dispose();
         _post.Dispose();
+        _multisample.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         EngineLog.Info($"Renderer closed after {_frame} frames.");

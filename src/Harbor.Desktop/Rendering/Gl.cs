@@ -29,6 +29,13 @@ internal static unsafe class Gl
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint DepthStencilAttachment = 0x821A;
     public const uint Rgba = 0x1908;
+    public const uint Multisample = 0x809D;
+    public const uint MaxSamples = 0x8D57;
+    public const uint Rgba8 = 0x8058;
+    public const uint ColorAttachment0 = 0x8CE0;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint Nearest = 0x2600;
     public const uint UnsignedByte = 0x1401;
 
     private static delegate* unmanaged<uint, void> s_enable;
@@ -46,12 +53,18 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
     private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_readPixels;
+    private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> s_renderbufferStorageMultisample;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
 
     /// <summary>True when every call the renderer needs was found.</summary>
     public static bool IsLoaded { get; private set; }
 
     /// <summary>True when render textures can have a stencil buffer.</summary>
     public static bool HasRenderbuffers { get; private set; }
+
+    /// <summary>True when multisampled framebuffers can be made and resolved.</summary>
+    public static bool HasMultisampling { get; private set; }
 
     /// <summary>Resolves the entry points; call with the window's GL context current.</summary>
     public static bool Load()
@@ -84,12 +97,16 @@ internal static unsafe class Gl
         s_renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Find("glRenderbufferStorage");
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
         s_readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
+        s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+        s_renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
+        s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
 
         IsLoaded = s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null
             && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null
-            && s_depthFunc != null && s_readPixels != null;
+            && s_depthFunc != null && s_readPixels != null && s_getIntegerv != null;
         HasRenderbuffers = s_genRenderbuffers != null && s_bindRenderbuffer != null
             && s_renderbufferStorage != null && s_framebufferRenderbuffer != null;
+        HasMultisampling = HasRenderbuffers && s_renderbufferStorageMultisample != null && s_blitFramebuffer != null;
         return IsLoaded;
     }
 
@@ -115,12 +132,39 @@ internal static unsafe class Gl
     public static void Clear(uint mask) => s_clear(mask);
     public static void DepthFunc(uint function) => s_depthFunc(function);
 
+    public static int GetInteger(uint name)
+    {
+        int value = 0;
+        s_getIntegerv(name, &value);
+        return value;
+    }
+
     /// <summary>Reads RGBA bytes of the bound framebuffer, rows from the bottom up, into <paramref name="pixels"/>.</summary>
     public static void ReadPixels(int x, int y, int width, int height, byte* pixels) =>
         s_readPixels(x, y, width, height, Rgba, UnsignedByte, pixels);
 
     /// <summary>Draws triangles from the bound element buffer, <paramref name="count"/> 32-bit indices from <paramref name="first"/>.</summary>
     public static void DrawTriangles(int first, int count) => s_drawElements(Triangles, count, UnsignedInt, first * sizeof(uint));
+
+    /// <summary>Attaches a new multisampled buffer of <paramref name="format"/> to the bound framebuffer; returns its id.</summary>
+    public static uint AttachMultisampled(uint attachment, uint format, int samples, int width, int height)
+    {
+        uint id;
+        s_genRenderbuffers(1, &id);
+        s_bindRenderbuffer(Renderbuffer, id);
+        s_renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+        s_framebufferRenderbuffer(Framebuffer, attachment, Renderbuffer, id);
+        s_bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    /// <summary>Copies the colour of the whole read framebuffer onto the draw framebuffer of the same size (resolving samples).</summary>
+    public static void BlitColor(uint from, uint to, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        s_blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+    }
 
     /// <summary>Attaches a new depth-stencil buffer to the bound framebuffer; returns its id (0 when unsupported).</summary>
     public static uint AttachDepthStencil(int width, int height)

@@ -9,6 +9,10 @@ internal sealed class MeshShader
         Model = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "matModel");
         Lit = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "lit");
         Projector = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "projector");
+        CameraPosition = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "cameraPosition");
+        FogOn = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogOn");
+        FogColor = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogColor");
+        FogDensity = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogDensity");
     }
 
     public CompiledShader Compiled { get; }
@@ -20,4 +24,13 @@ internal sealed class MeshShader
 
     /// <summary>Location of the projector matrix (decal shader only, else -1).</summary>
     public int Projector { get; }
+
+    /// <summary>Locations of the fog uniforms (-1 where the program draws unfogged).</summary>
+    public int CameraPosition { get; }
+
+    public int FogOn { get; }
+
+    public int FogColor { get; }
+
+    public int FogDensity { get; }
 }

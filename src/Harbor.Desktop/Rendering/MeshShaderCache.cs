@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Rendering;
 using Raylib_cs;
@@ -6,10 +7,10 @@ namespace Harbor.Desktop.Rendering;
 
 /// <summary>
 /// Compiles, on first use, each registry program for scene meshes (its fragment shader behind the mesh
-/// vertex shader) and the projector decal shader. A program that does not compile draws with the
+/// vertex shader, with the scene's fog after it) and the projector decal shader. A program that does not compile draws with the
 /// default program instead (one error line).
 /// </summary>
-internal sealed class MeshShaderCache : IDisposable
+internal sealed partial class MeshShaderCache : IDisposable
 {
     private static readonly ShaderProgram s_decalProgram = new("Projector decal", MeshShaderSources.DecalVertex, MeshShaderSources.DecalFragment,
         new ShaderProperty("_Color", ShaderPropertyKind.Color));
@@ -22,7 +23,7 @@ internal sealed class MeshShaderCache : IDisposable
     {
         var program = ShaderRegistry.Find(shaderName);
         if (_compiled.TryGetValue(program, out var compiled)) return compiled;
-        compiled = Compile(program, MeshShaderSources.Vertex) ?? Fallback(program);
+        compiled = Compile(program, MeshShaderSources.Vertex, WithFog(program.FragmentSource)) ?? Fallback(program);
         _compiled[program] = compiled;
         return compiled;
     }
@@ -31,7 +32,7 @@ internal sealed class MeshShaderCache : IDisposable
     public MeshShader? Decal()
     {
         if (_decal is not null) return _decal;
-        _decal = Compile(s_decalProgram, s_decalProgram.VertexSource);
+        _decal = Compile(s_decalProgram, s_decalProgram.VertexSource, s_decalProgram.FragmentSource);
         if (_decal is null) EngineLog.Error("The projector shader does not compile; projectors draw nothing.");
         return _decal;
     }
@@ -44,9 +45,19 @@ internal sealed class MeshShaderCache : IDisposable
         return Get(fallback.Name);
     }
 
-    private MeshShader? Compile(ShaderProgram program, string vertexSource)
+    // The scene's fog goes over the program's own colour; a program that does not write finalColor draws unfogged.
+    private static string WithFog(string fragmentSource)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertexSource, program.FragmentSource);
+        if (!fragmentSource.Contains("finalColor", StringComparison.Ordinal) || !MainFunction().IsMatch(fragmentSource)) return fragmentSource;
+        return MainFunction().Replace(fragmentSource, "void " + MeshShaderSources.FoggedMain + "()", 1) + MeshShaderSources.FogFragment;
+    }
+
+    [GeneratedRegex(@"\bvoid\s+main\s*\(\s*\)")]
+    private static partial Regex MainFunction();
+
+    private MeshShader? Compile(ShaderProgram program, string vertexSource, string fragmentSource)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         // Raylib hands back its own default shader when compiling or linking fails.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         _loaded.Add(shader);

@@ -17,8 +17,10 @@ internal static class MeshShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform float lit;
+        uniform vec3 cameraPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out float fogDistance;
         const vec3 towardLight = vec3(-0.40, 0.80, -0.45);
         void main()
         {
@@ -30,9 +32,33 @@ internal static class MeshShaderSources
                 light = 0.45 + 0.55 * max(dot(normal, normalize(towardLight)), 0.0);
             }
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            fogDistance = distance((matModel * vec4(vertexPosition, 1.0)).xyz, cameraPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>
+    /// Appended to a registry fragment shader (its main renamed <see cref="FoggedMain"/>): the scene's fog
+    /// over what it wrote to finalColor.
+    /// </summary>
+    public const string FogFragment = """
+
+        in float fogDistance;
+        uniform float fogOn;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        void main()
+        {
+            sceneMain();
+            if (fogOn > 0.5)
+            {
+                float d = fogDensity * fogDistance;
+                finalColor.rgb = mix(fogColor.rgb, finalColor.rgb, clamp(exp(-d * d), 0.0, 1.0));
+            }
+        }
+        """;
+
+    public const string FoggedMain = "sceneMain";
 
     /// <summary>A projector's picture on a mesh: the mesh's world points are carried into the projector's clip space.</summary>
     public const string DecalVertex = """

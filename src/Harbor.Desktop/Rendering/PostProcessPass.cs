@@ -52,6 +52,9 @@ internal sealed unsafe partial class PostProcessPass : IDisposable
     /// (<paramref name="viewport"/>, in framebuffer pixels) set. When the camera has an effect to apply, binds the
     /// offscreen picture instead and returns true; <see cref="End"/> then draws it back.
     /// </summary>
+    /// <summary>The framebuffer that stands for the screen this frame (0, or the multisampled screen).</summary>
+    public uint ScreenFramebuffer { get; set; }
+
     public bool Begin(Camera camera, RenderTexture? target, (int X, int Y, int Width, int Height) viewport)
     {
         var layer = camera.GetComponent<PostProcessLayer>();
@@ -59,7 +62,7 @@ internal sealed unsafe partial class PostProcessPass : IDisposable
         var settings = layer.Blend();
         if (!settings.HasEffect || viewport.Width <= 0 || viewport.Height <= 0) return false;
 
-        var targetFramebuffer = target is null ? 0u : _textures.Target(target).Framebuffer;
+        var targetFramebuffer = target is null ? ScreenFramebuffer : _textures.Target(target).Framebuffer;
         if (target is null) EnsureTarget(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         else EnsureTarget(target.Width, target.Height);
         _active = true;

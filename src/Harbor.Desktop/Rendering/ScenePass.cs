@@ -26,6 +26,7 @@ internal sealed unsafe class ScenePass : IDisposable
     [AssetCache] private readonly List<GpuMesh> _meshes = new();
     [AssetCache] private readonly List<GpuMesh> _unused = new();
     private long _frame;
+    private Vector3 _cameraPosition;
 
     public ScenePass(GameEngine engine, GpuTextures textures)
     {
@@ -49,6 +50,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var draws = _list.Draws;
         if (draws.Count == 0) return;
         var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        _cameraPosition = camera.Transform.Position;
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Less);
         for (var i = 0; i < draws.Count; i++) DrawMesh(draws[i], viewProjection);
@@ -73,12 +75,28 @@ internal sealed unsafe class ScenePass : IDisposable
             var lit = draw.Mesh.HasNormals ? 1f : 0f;
             Rlgl.SetUniform(shader.Lit, &lit, FloatUniform, 1);
         }
+        SetFog(shader);
         MaterialUniforms.Apply(compiled, draw.Material, _textures);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
         if (draw.IsOpaque) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         DrawBuffers(draw.Mesh);
+    }
+
+    private void SetFog(MeshShader shader)
+    {
+        if (shader.FogOn < 0) return;
+        var settings = _engine.RenderSettings;
+        var on = settings.FogEnabled ? 1f : 0f;
+        Rlgl.SetUniform(shader.FogOn, &on, FloatUniform, 1);
+        if (!settings.FogEnabled) return;
+        var position = _cameraPosition;
+        Rlgl.SetUniform(shader.CameraPosition, &position, (int)ShaderUniformDataType.Vec3, 1);
+        var color = new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, settings.FogColor.A);
+        Rlgl.SetUniform(shader.FogColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        var density = settings.FogDensity;
+        Rlgl.SetUniform(shader.FogDensity, &density, FloatUniform, 1);
     }
 
     private void DrawProjectors(IReadOnlyList<SceneDraw> draws, Matrix4x4 viewProjection)

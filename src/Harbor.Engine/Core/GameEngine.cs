@@ -52,9 +52,10 @@ public sealed class GameEngine
     /// <summary>Labels of the GUI pass (frame phase 11) that the host draws in <see cref="GuiPhase"/>.</summary>
     public GuiLayer Gui { get; } = new();
 
-    /// <summary>Whether the game should keep running while the application is in the background;
-    /// hosts that can pause honour it.</summary>
-    public bool RunInBackground { get; set; }
+    /// <summary>Whether the game keeps running while the application is in the background (its window
+    /// unfocused or minimised); when false, hosts that can pause run no frames meanwhile. A desktop game
+    /// keeps running unless it asks otherwise.</summary>
+    public bool RunInBackground { get; set; } = true;
 
     internal Lifecycle Lifecycle { get; }
 

@@ -11,7 +11,13 @@ public sealed class RenderSettings
 
     int _antiAliasing;
 
+    /// <summary>Scene fog: exponential squared over the distance from the camera, in <see cref="FogColor"/>.</summary>
     public bool FogEnabled { get; set; }
+
+    public Core.Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Fog density per world unit: the share of the surface left visible at distance d is exp(-(density × d)²).</summary>
+    public float FogDensity { get; set; } = 0.01f;
 
     public SkinWeights SkinWeights { get; set; } = SkinWeights.FourBones;
 
@@ -30,7 +36,10 @@ public sealed class RenderSettings
         }
     }
 
-    /// <summary>Graphics tier from 0 (lowest) to 2 (highest); a desktop starts at the highest.</summary>
+    /// <summary>
+    /// Graphics tier from 0 (lowest) to 2 (highest); a desktop starts at the highest. The lowest tier
+    /// leaves out what costs a whole frame's pixels again: multisampling and post-processing.
+    /// </summary>
     public int GraphicsTier { get; set; } = 2;
 
     /// <summary>Refreshes per presented frame: 0 does not wait for the display, 1 every refresh, 2 every second one.</summary>
