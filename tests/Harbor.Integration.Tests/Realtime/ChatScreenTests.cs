@@ -37,9 +37,11 @@ public sealed class ChatScreenTests : IDisposable
         _game.RunLua($"require('netdemo.chat').port = {_proxy.EndPoint.Port}");
         _game.Tap(main, "Menu/Chat");
         var chat = _game.StepUntilFound("chatscreen");
-        Assert.Contains("normal", DemoGame.TextOf(chat, "Quality"));
+        // Normal only once the server has answered.
+        Assert.Contains("waiting for the server", DemoGame.TextOf(chat, "Quality"));
 
         _game.StepUntil(() => DemoGame.TextOf(chat, "LogPanel/Log").Contains(" joined"));
+        Assert.Contains("normal", DemoGame.TextOf(chat, "Quality"));
         _game.Tap(chat, "Greeting");
         _game.StepUntil(() => DemoGame.TextOf(chat, "LogPanel/Log").Contains(": 你好"));
 
@@ -55,8 +57,11 @@ public sealed class ChatScreenTests : IDisposable
             friend.DestroySelf();
         }
 
+        // The room shows our own words for the failure, not the platform's exception text.
         _game.Tap(chat, "BadMessage");
-        _game.StepUntil(() => DemoGame.TextOf(chat, "LogPanel/Log").Contains("error 1208"));
+        _game.StepUntil(() => DemoGame.TextOf(chat, "LogPanel/Log").Contains("(status 1208)"));
+        Assert.Contains("could not be read (it was not a gzip text)", DemoGame.TextOf(chat, "LogPanel/Log"));
+        Assert.DoesNotContain("Exception", DemoGame.TextOf(chat, "LogPanel/Log"));
 
         // A silent server, with short limits and a quick heartbeat so the states come in seconds.
         _game.RunLua("udpmgr.setheartinterval(100) udpmgr.setconnectslowtime(1000) udpmgr.setmaxdisconnecttime(2500)");
@@ -66,8 +71,27 @@ public sealed class ChatScreenTests : IDisposable
         _proxy.Blackout = false;
 
         _game.Tap(chat, "Reconnect");
-        Assert.Contains("normal", DemoGame.TextOf(chat, "Quality"));
+        Assert.Contains("waiting for the server", DemoGame.TextOf(chat, "Quality"));
         _game.StepUntil(() => DemoGame.TextOf(chat, "LogPanel/Log").Split('\n').Count(line => line.EndsWith(" joined")) == 2);
+        Assert.Contains("normal", DemoGame.TextOf(chat, "Quality"));
         Assert.DoesNotContain(_game.Lines, line => line.Contains("Lua error") || line.Contains("cannot open"));
+    }
+
+    [Fact]
+    public void Without_an_answer_the_chat_screen_waits_shows_what_was_sent_and_then_the_silence()
+    {
+        var main = _game.StepUntilFound("mainscreen");
+        _proxy.Blackout = true;
+        _game.RunLua($"require('netdemo.chat').port = {_proxy.EndPoint.Port}");
+        _game.Tap(main, "Menu/Chat");
+        var chat = _game.StepUntilFound("chatscreen");
+        _game.RunLua("udpmgr.setconnectslowtime(500) udpmgr.setmaxdisconnecttime(1500)");
+
+        _game.Tap(chat, "Hello");
+        Assert.Contains("Hello! (sent; no answer from the server yet)", DemoGame.TextOf(chat, "LogPanel/Log"));
+        Assert.Contains("waiting for the server", DemoGame.TextOf(chat, "Quality"));
+        _game.StepUntil(() => DemoGame.TextOf(chat, "Quality").Contains("slow"));
+        _game.StepUntil(() => DemoGame.TextOf(chat, "Quality").Contains("lost"));
+        Assert.DoesNotContain("normal", DemoGame.TextOf(chat, "Quality"));
     }
 }

@@ -104,6 +104,77 @@ public sealed class GraphicsDemoTests : IDisposable
         Assert.DoesNotContain(_game.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Every_part_of_a_panel_stays_inside_the_panel_frame_and_the_screen()
+    {
+        var screen = RunUntilScreen();
+        _game.Step();
+        var outside = new List<string>();
+        foreach (var name in new[] { "Sprites", "Grey", "Radar", "Tutorial", "Corner" })
+        {
+            var panel = screen.Transform.Find(name)!.SceneObject.GetComponent<Image>()!;
+            Assert.True(panel is not null, $"{name} has no panel image");
+            // The panel image's frame is 4 of its 64 pixels on each side, stretched with the panel.
+            var outer = ((UIRect)panel.Transform).Rect;
+            float frameX = outer.Width * 4 / 64, frameY = outer.Height * 4 / 64;
+            var inner = new RectF(outer.X + frameX, outer.Y + frameY, outer.Width - 2 * frameX, outer.Height - 2 * frameY);
+            for (int i = 0; i < panel.Transform.ChildCount; i++)
+            {
+                var child = panel.Transform.GetChild(i);
+                if (child is not UIRect rect || rect.SceneObject.GetComponentsInChildren<Graphic>().All(g => g.Mesh.Vertices.Count == 0)) continue;
+                var box = Box(rect, panel.Transform);
+                if (box.X < inner.X - 0.5f || box.XMax > inner.XMax + 0.5f || box.Y < inner.Y - 0.5f || box.YMax > inner.YMax + 0.5f)
+                    outside.Add($"{name}/{child.SceneObject.Name} ({box.X}, {box.Y}, {box.XMax}, {box.YMax}) outside ({inner.X}, {inner.Y}, {inner.XMax}, {inner.YMax})");
+            }
+        }
+        var screenRect = ((UIRect)screen.Transform).Rect;
+        var cornerBox = Box((UIRect)screen.Transform.Find("Corner")!, screen.Transform);
+        Assert.True(cornerBox.Y > screenRect.Y + 30, $"the 3D corner {cornerBox} runs to the screen's edge {screenRect}");
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
+    // What `rect` and everything under it draw (their meshes), in the local space of `space`.
+    static RectF Box(UIRect rect, Transform space)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var part in rect.SceneObject.GetComponentsInChildren<Graphic>())
+        {
+            foreach (var vertex in part.Mesh.Vertices)
+            {
+                var local = space.InverseTransformPoint(part.Transform.TransformPoint(vertex.Position));
+                (minX, minY, maxX, maxY) = (Math.Min(minX, local.X), Math.Min(minY, local.Y), Math.Max(maxX, local.X), Math.Max(maxY, local.Y));
+            }
+        }
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    [Fact]
+    public void The_scene_menu_steps_aside_while_the_graphics_screen_is_up()
+    {
+        using var game = new DemoGame("""
+            startup = {}
+            function startup.lauchgame()
+                local center = harbor.GameCenter.mIns
+                local launch = center.m_RootUI.Transform:Find("launch")
+                if launch then launch.SceneObject:SetActive(false) end
+                require("scenedemo.menu").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            end
+            return startup
+            """);
+        var menu = game.StepUntilFound("scenemenu");
+        game.Step(2);
+
+        game.Tap(menu, "Entries/Graphics");
+        var screen = game.StepUntilFound("graphicsscreen");
+        Assert.False(menu.ActiveSelf);
+
+        game.Step(2);
+        game.Tap(screen, "Tutorial/Target");
+        game.Tap(screen, "Back");
+        game.Step(2);
+        Assert.True(menu.ActiveSelf);
+    }
+
     SceneObject RunUntilScreen()
     {
         var screen = _game.StepUntilFound("graphicsscreen");

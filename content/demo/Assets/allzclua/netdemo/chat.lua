@@ -21,9 +21,17 @@ local STATES = {
     "<color=#FF6B6B>lost</color>",
 }
 
+local WAITING = "Connection: <color=#B0C4DE>waiting for the server…</color>"
+
+-- Our own words for the failures the connection reports; the report's text is the platform's and stays in the log.
+local FAILURES = {
+    [1208] = "a message from the server could not be read (it was not a gzip text); the connection goes on",
+}
+
 local screen        -- the screen's scene object, kept while hidden
 local lines = {}
 local name = "player"
+local answered = false  -- whether anything came back on this connection
 
 local function addline(text)
     lines[#lines + 1] = text
@@ -32,6 +40,11 @@ local function addline(text)
 end
 
 local function onquality(state, silence)
+    -- Normal means the server answers; until it has, the connection only waits.
+    if state == 1 and not answered then
+        ui.settext(screen, "Quality", WAITING)
+        return
+    end
     local text = "Connection: " .. STATES[state]
     if state == 2 then
         text = text .. string.format(" (no answer for %.1f s)", silence / 1000)
@@ -42,10 +55,15 @@ local function onquality(state, silence)
 end
 
 local function onerror(code, text)
-    addline(string.format("<color=#FF6B6B>error %d: %s</color>", code, text))
+    zxlogger.lualogwarning(string.format("chat: failure %d: %s", code, tostring(text)))
+    addline(string.format("<color=#FF6B6B>%s (status %d)</color>", FAILURES[code] or "the connection reported a failure", code))
 end
 
 local function onreceive(text)
+    if not answered then
+        answered = true
+        onquality(1, 0)
+    end
     -- Answers to the heartbeat keep the connection normal; they are not part of the chat.
     if text:sub(1, 4) ~= "pong" then addline(text) end
 end
@@ -64,12 +82,17 @@ local function connect()
     udpmgr.setmaxdisconnecttime(LOST_MS)
     udpmgr.doregisterheart(HEARTBEAT, "ping " .. name)
     ui.settext(screen, "Server", string.format("udp://%s:%d  conversation %d", M.host, M.port, conversation))
+    answered = false
     onquality(1, 0)
     udpmgr.senddata(name .. " joined")
 end
 
+-- The room shows a line once the server echoes it; before the server has answered at all, the line is
+-- shown as sent, so a tap never does nothing visible.
 local function say(text)
-    udpmgr.senddata(name .. ": " .. text)
+    local line = name .. ": " .. text
+    udpmgr.senddata(line)
+    if not answered then addline("<color=#8A97A8>" .. line .. " (sent; no answer from the server yet)</color>") end
 end
 
 local function bind()

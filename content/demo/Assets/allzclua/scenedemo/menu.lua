@@ -42,10 +42,14 @@ local function addentry(label, action)
     return id
 end
 
+-- The menu steps aside while the graphics screen is up (it is wider than the screen) and comes back with it.
 local function showgraphics(parentid)
     local ok, err = pcall(function()
-        require("graphicsdemo.screen").show(harbor.GameNode.GetFigure(parentid))
+        require("graphicsdemo.screen").show(harbor.GameNode.GetFigure(parentid), function()
+            if znode.isvalid(menuid) then znode.setactive(menuid, nil, true) end
+        end)
     end)
+    if ok then znode.setactive(menuid, nil, false) end
     status(ok and "graphics screen opened" or "graphics screen not available")
     if not ok then zxlogger.lualoginfo("scenedemo: " .. tostring(err)) end
 end

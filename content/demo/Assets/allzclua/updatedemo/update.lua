@@ -27,9 +27,12 @@ local function status(text)
     if screen then ui.settext(screen, "Status", text) end
 end
 
-local function result(good, text)
+-- The badge is a template of the content in use. After a refusal in part it comes from the download while
+-- the code does not, so it is hidden then: a refusal never sits under a badge that says "verified".
+local function result(good, text, hidebadge)
     ui.settext(screen, "ResultGood", good and text or "")
     ui.settext(screen, "ResultBad", good and "" or text)
+    ui.node(screen, "Badge"):SetActive(not hidebadge)
 end
 
 local function progress(fraction, text)
@@ -77,7 +80,7 @@ local function showoutcome()
     elseif codeversion.version ~= running then
         result(false, string.format("Update refused in part: the downloaded code did not match the signed record of "
             .. "version %d, so this screen runs the package's code.%s", running,
-            tampered and " This was the tampered update." or ""))
+            tampered and " This was the tampered update." or ""), true)
     else
         result(true, "Updated to version " .. running .. ". " .. codeversion.note)
     end
