@@ -148,33 +148,6 @@ public sealed class GraphicsDemoTests : IDisposable
         return new RectF(minX, minY, maxX - minX, maxY - minY);
     }
 
-    [Fact]
-    public void The_scene_menu_steps_aside_while_the_graphics_screen_is_up()
-    {
-        using var game = new DemoGame("""
-            startup = {}
-            function startup.lauchgame()
-                local center = harbor.GameCenter.mIns
-                local launch = center.m_RootUI.Transform:Find("launch")
-                if launch then launch.SceneObject:SetActive(false) end
-                require("scenedemo.menu").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
-            end
-            return startup
-            """);
-        var menu = game.StepUntilFound("scenemenu");
-        game.Step(2);
-
-        game.Tap(menu, "Entries/Graphics");
-        var screen = game.StepUntilFound("graphicsscreen");
-        Assert.False(menu.ActiveSelf);
-
-        game.Step(2);
-        game.Tap(screen, "Tutorial/Target");
-        game.Tap(screen, "Back");
-        game.Step(2);
-        Assert.True(menu.ActiveSelf);
-    }
-
     SceneObject RunUntilScreen()
     {
         var screen = _game.StepUntilFound("graphicsscreen");

@@ -49,9 +49,14 @@ public sealed class NodeDemoMenuTests : IDisposable
 
         _game.Tap(menu, "Entries/Graphics");
         Assert.Equal("graphics screen opened", DemoGame.TextOf(menu, "Status"));
-        // The graphics screen lies over the menu until it is closed.
-        _game.RunLua("require('graphicsdemo.screen').hide()");
+        // The menu steps aside while the graphics screen is up and comes back with its Back.
+        var screen = _game.StepUntilFound("graphicsscreen");
+        Assert.False(menu.ActiveSelf);
+        _game.Step(2);
+        _game.Tap(screen, "Tutorial/Target");
+        _game.Tap(screen, "Back");
         _game.Step();
+        Assert.True(menu.ActiveSelf);
 
         _game.Tap(menu, "Entries/Back");
         Assert.False(menu.IsAlive);
