@@ -73,4 +73,34 @@ public partial class WindowRequestsTests
         // 1.5 s away at up to 60 frames a second.
         Assert.InRange(back - lost, 20, int.MaxValue);
     }
+
+    [SkippableFact]
+    public void AResolutionWithFullScreenTakesTheWholeDisplay()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var package = DemoContent.Build(temp, """
+            startup = {}
+            local frames = 0
+            function startup.lauchgame()
+                zxlogic.setresolution(800, 600, false)
+                luamgr.setupdateevent(function()
+                    frames = frames + 1
+                    if frames == 20 then zxlogic.setresolution(1280, 720, true) end
+                end)
+            end
+            return startup
+            """);
+        var png = temp.File("last.png");
+
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", "200", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(temp.File("harbor.log"));
+        Assert.True(log.IndexOf("Window: 800x600.", StringComparison.Ordinal) is >= 0 and var windowed
+            && log.IndexOf("Window: 1280x720, full screen.", StringComparison.Ordinal) > windowed, log);
+        var shot = new Screenshot(png);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+    }
 }

@@ -68,7 +68,8 @@ internal static class ReferenceWalker
                 Push(type.GetProperty(nameof(Lazy<object>.Value))!.GetValue(current), pending);
             return;
         }
-        if (current is IEnumerable items && IsPlatformCollection(type))
+        // A collection of plain values (vertices, pixels, numbers) holds nothing to follow.
+        if (current is IEnumerable items && IsPlatformCollection(type) && (!type.IsGenericType || type.GetGenericArguments().Any(MayHoldReferences)))
         {
             foreach (var item in items) Push(item, pending);
         }
