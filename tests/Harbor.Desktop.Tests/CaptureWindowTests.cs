@@ -39,9 +39,9 @@ public class CaptureWindowTests
 
         Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
         var log = File.ReadAllText(temp.File("harbor.log"));
-        Assert.True(log.Contains("captured 1280x720"), log);
         var capture = new Screenshot(temp.File("capture.png"));
         var last = new Screenshot(png);
+        Assert.True(log.Contains($"captured {last.Width}x{last.Height}"), log);
         Assert.Equal((last.Width, last.Height), (capture.Width, capture.Height));
 
         // The screen does not change once it is up, so the capture is the last frame, row for row.
