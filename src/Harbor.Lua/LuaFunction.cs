@@ -44,6 +44,20 @@ public class LuaFunction : LuaReference
         return result;
     }
 
+    /// <summary>Starts a call whose arguments the caller pushes through the returned <see cref="LuaCall"/>.</summary>
+    public LuaCall PrepareCall()
+    {
+        var L = BeginCall(out int top);
+        return L == 0 ? default : new LuaCall(this, L, top);
+    }
+
+    internal bool RunPrepared(IntPtr L, int top, int nargs)
+    {
+        bool ok = EndCall(L, top, nargs, 0);
+        LuaNative.lua_settop(L, top);
+        return ok;
+    }
+
     /// <summary>Pushes the traceback handler and the function; arguments follow. Returns 0 when the
     /// function is released (nothing was pushed).</summary>
     protected IntPtr BeginCall(out int top)

@@ -49,6 +49,42 @@ public sealed unsafe class LuaTable : LuaReference
         }
     }
 
+    /// <summary>Whether the raw element at <paramref name="index"/> is a table.</summary>
+    public bool IsTableAt(long index)
+    {
+        if (IsReleased)
+            return false;
+        var L = Environment.State;
+        Push(L);
+        bool isTable = LuaNative.lua_rawgeti(L, -1, index) == LuaNative.LUA_TTABLE;
+        LuaNative.lua_pop(L, 2);
+        return isTable;
+    }
+
+    /// <summary>The number under <paramref name="key"/> in the table at <paramref name="index"/>; false when
+    /// that element is not a table or the value is not a number. Raw reads; nothing is allocated.</summary>
+    public bool TryGetNumberAt(long index, string key, out double value)
+    {
+        value = 0;
+        if (IsReleased)
+            return false;
+        var L = Environment.State;
+        Push(L);
+        bool found = false;
+        if (LuaNative.lua_rawgeti(L, -1, index) == LuaNative.LUA_TTABLE)
+        {
+            LuaPush.String(L, key);
+            if (LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TNUMBER)
+            {
+                value = LuaNative.lua_tonumberx(L, -1, null);
+                found = true;
+            }
+            LuaNative.lua_pop(L, 1);
+        }
+        LuaNative.lua_pop(L, 2);
+        return found;
+    }
+
     public void Set(string key, long value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushinteger(L, value); EndSet(L); } }
 
     public void Set(string key, double value) { var L = BeginSet(key); if (L != 0) { LuaNative.lua_pushnumber(L, value); EndSet(L); } }
