@@ -13,10 +13,13 @@ public class ContentSizeFilterChild : LayoutController, ILayoutSelfController
         PreferredSize = 2,
     }
 
+    /// <summary>How the width is fitted.</summary>
     public FitMode m_HorizontalFit = FitMode.Unconstrained;
+    /// <summary>How the height is fitted.</summary>
     public FitMode m_VerticalFit = FitMode.Unconstrained;
+    /// <summary>Upper limit of a fitted size, both axes.</summary>
     public float m_MaxSize = 100f;
-    [Harbor.Engine.Core.NotCopied] public UIRect? m_Rect;
+    [Harbor.Engine.Core.NotCopied] internal UIRect? m_Rect;
 
     public FitMode horizontalFit
     {

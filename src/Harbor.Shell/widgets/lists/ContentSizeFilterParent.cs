@@ -23,16 +23,24 @@ public class ContentSizeFilterParent : LayoutController, ILayoutElement, ILayout
         Max = 1,
     }
 
+    /// <summary>The children's sizes summed or the largest taken.</summary>
     public SizeMode m_Size = SizeMode.Add;
+    /// <summary>Which axes are sized.</summary>
     public FitMode m_Fit = FitMode.Height;
+    /// <summary>Added to the result.</summary>
     public float interval;
+    /// <summary>Upper limit before the interval is added.</summary>
     public float m_MaxSize = 2147483648f;
+    /// <summary>Layout priority reported to enclosing layouts.</summary>
     public int m_layoutPriority = 1;
+    /// <summary>Lower limit of the width, also reported as minimum width.</summary>
     public float m_minWidth = -1f;
+    /// <summary>Lower limit of the height, also reported as minimum height.</summary>
     public float m_minHeight = -1f;
+    /// <summary>Spacing between children when no matching layout group gives one.</summary>
     public float m_Space;
-    [NotCopied] public UIRect? m_Rect;
-    [NotCopied] public HorizontalOrVerticalLayoutGroup? m_LayoutGroup;
+    [NotCopied] internal UIRect? m_Rect;
+    [NotCopied] internal HorizontalOrVerticalLayoutGroup? m_LayoutGroup;
 
     public FitMode fit { get => m_Fit; set => Set(ref m_Fit, value); }
 

@@ -10,10 +10,12 @@ using Harbor.Engine.UI;
 /// </summary>
 public class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>The outer scroll view; found among the ancestors when not set.</summary>
     public ScrollRect? anotherScrollRect;
+    /// <summary>This scroll view scrolls vertically and the other horizontally (false: the opposite).</summary>
     public bool thisIsUpAndDown = true;
-    [NotCopied] public ScrollRect? thisScrollRect;
-    [NotCopied] public int moveState;
+    [NotCopied] internal ScrollRect? thisScrollRect;
+    [NotCopied] internal int moveState;
 
     protected override void Awake()
     {

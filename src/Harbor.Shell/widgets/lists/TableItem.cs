@@ -7,12 +7,14 @@ using Harbor.Engine.UI;
 /// </summary>
 public class TableItem : Behaviour
 {
-    [NotCopied] public UIRect? rect;
+    [NotCopied] internal UIRect? rect;
+    /// <summary>Names of the entries of monos, in the same order.</summary>
     public List<string> names = [];
+    /// <summary>Objects and components of the item the scripts reach by name or position.</summary>
     public List<EngineObject?> monos = [];
-    [NotCopied] public Dictionary<string, object?> savedata = [];
-    [NotCopied] public bool m_createtag = true;
-    [NotCopied] public int t_objid = -1;
+    [NotCopied] internal Dictionary<string, object?> savedata = [];
+    [NotCopied] internal bool m_createtag = true;
+    [NotCopied] internal int t_objid = -1;
 
     public UIRect? rectTransform
     {

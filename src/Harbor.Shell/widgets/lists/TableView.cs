@@ -37,52 +37,73 @@ public class TableView : UIBehaviour
     const string ItemDistanceKey = "itemdistance";
     const string ParkedName = "peritem";
 
+    /// <summary>The user may drag the scroll view.</summary>
     public bool _interactable = true;
+    /// <summary>The cell width comes from the viewport width and the column count.</summary>
     public bool _ControllerChildWidth;
+    /// <summary>The scroll view whose drag axes the view sets.</summary>
     public ScrollRect? mScrollComponent;
+    /// <summary>The viewport.</summary>
     public UIRect? maskView;
+    /// <summary>The content, which moves when scrolling (normally this object).</summary>
     public UIRect? moveContainer;
+    /// <summary>The item template, kept inactive; every slot is a copy of it.</summary>
     public TableItem? minItem;
+    /// <summary>When set, its size is the cell size instead of the template's.</summary>
     public UIRect? rectItem;
+    /// <summary>Active exactly while there are no records.</summary>
     public SceneObject? emptyTipObject;
-    [NotCopied] public LuaFunction? onItemRender;
-    [NotCopied] public LuaFunction? onItemDispose;
+    [NotCopied] internal LuaFunction? onItemRender;
+    [NotCopied] internal LuaFunction? onItemDispose;
+    /// <summary>Make the slots one per frame (the load animation).</summary>
     public bool buseloadani = true;
+    /// <summary>The edge the items grow from.</summary>
     public AttachDirDef mAttachDir = AttachDirDef.AttachTop;
+    /// <summary>Margin on the left.</summary>
     public float mleft;
+    /// <summary>Margin on the right.</summary>
     public float mright;
+    /// <summary>Margin at the top.</summary>
     public float mtop;
+    /// <summary>Margin at the bottom.</summary>
     public float mbottom;
+    /// <summary>Gaps: x between cells across (rows along a horizontal list), y the same vertically.</summary>
     public Vector2 padding;
+    /// <summary>Take the column count from the content size at every layout.</summary>
     public bool adaptColumn;
+    /// <summary>Cells per row.</summary>
     public int columnCount = 1;
     [NotCopied] public int recordCount;
     [NotCopied] public int curHeadIndex;
     [NotCopied] public int currFirstIndex;
     [NotCopied] public RectF minRect;
-    [NotCopied] public LuaTable? _luadata;
+    [NotCopied] internal LuaTable? _luadata;
+    /// <summary>Shortest scroll-to animation, in seconds.</summary>
     public float minScroll = 0.3f;
+    /// <summary>Longest scroll-to animation, in seconds.</summary>
     public float maxScroll = 0.6f;
+    /// <summary>The window, in records (set by the layout).</summary>
     public int showItemCount = 5;
+    /// <summary>Renders per frame at most (set by the layout).</summary>
     public float renderPerFrames = 1;
-    [NotCopied] public int lastHeadIndex;
-    [NotCopied] public int cloumIndex;
-    [NotCopied] public Vector3 dtmove;
-    [NotCopied] public Vector3 beginPosition;
-    [NotCopied] public Vector3 currPosition;
-    [NotCopied] public float beginWidth;
-    [NotCopied] public float beginHeight;
-    [NotCopied] public List<TableItem> repositionTileList = [];
-    [NotCopied] public List<int> repositionTileIndexList = [];
-    [NotCopied] public Queue<TableItem> preRenderList = new();
-    [NotCopied] public Queue<int> preRepositionIntList = new();
-    [NotCopied] public List<float> itemRealDistance = [];
-    [NotCopied] public List<Vector2> itemRealPosList = [];
-    [NotCopied] public Queue<LoadCfg> preloadList = new();
-    [NotCopied] public bool _editOperate;
-    [NotCopied] public int changeTag = NoChangePending;
-    [NotCopied] public bool _tmpcreatetag;
-    [NotCopied] public bool _tmpcreateall;
+    [NotCopied] internal int lastHeadIndex;
+    [NotCopied] internal int cloumIndex;
+    [NotCopied] internal Vector3 dtmove;
+    [NotCopied] internal Vector3 beginPosition;
+    [NotCopied] internal Vector3 currPosition;
+    [NotCopied] internal float beginWidth;
+    [NotCopied] internal float beginHeight;
+    [NotCopied] internal List<TableItem> repositionTileList = [];
+    [NotCopied] internal List<int> repositionTileIndexList = [];
+    [NotCopied] internal Queue<TableItem> preRenderList = new();
+    [NotCopied] internal Queue<int> preRepositionIntList = new();
+    [NotCopied] internal List<float> itemRealDistance = [];
+    [NotCopied] internal List<Vector2> itemRealPosList = [];
+    [NotCopied] internal Queue<LoadCfg> preloadList = new();
+    [NotCopied] internal bool _editOperate;
+    [NotCopied] internal int changeTag = NoChangePending;
+    [NotCopied] internal bool _tmpcreatetag;
+    [NotCopied] internal bool _tmpcreateall;
 
     // Row starts along the axis only ever move one way when no row is smaller than its negative
     // padding; then the head is found by bisection instead of a walk over every row.
