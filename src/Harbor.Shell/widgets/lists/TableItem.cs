@@ -16,6 +16,7 @@ public class TableItem : Behaviour
     [NotCopied] internal bool m_createtag = true;
     [NotCopied] internal int t_objid = -1;
 
+    /// <summary>The item's own rectangle (cached).</summary>
     public UIRect? rectTransform
     {
         get

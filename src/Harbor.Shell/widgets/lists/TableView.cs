@@ -73,9 +73,13 @@ public class TableView : UIBehaviour
     public bool adaptColumn;
     /// <summary>Cells per row.</summary>
     public int columnCount = 1;
+    /// <summary>Records at the last layout.</summary>
     [NotCopied] public int recordCount;
+    /// <summary>The head found by the last scroll check, negated (0 or less).</summary>
     [NotCopied] public int curHeadIndex;
+    /// <summary>First record of the current window.</summary>
     [NotCopied] public int currFirstIndex;
+    /// <summary>The cell: (0, 0, width, height).</summary>
     [NotCopied] public RectF minRect;
     [NotCopied] internal LuaTable? _luadata;
     /// <summary>Shortest scroll-to animation, in seconds.</summary>
@@ -111,6 +115,7 @@ public class TableView : UIBehaviour
     [NotCopied] Tween? _scrollTween;
     [NotCopied] bool _missingTemplateLogged;
 
+    /// <summary>Editing mode; turning it on also drops the records and the queued renders.</summary>
     public bool bEditOperate
     {
         get => _editOperate;
@@ -123,6 +128,7 @@ public class TableView : UIBehaviour
         }
     }
 
+    /// <summary>The user may drag the scroll view; setting it applies the drag axes at once.</summary>
     public bool m_Interactable
     {
         get => _interactable;
