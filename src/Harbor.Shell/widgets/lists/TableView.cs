@@ -124,7 +124,9 @@ public class TableView : UIBehaviour
             _editOperate = value;
             if (!value) return;
             ReleaseRecords();
+            // Both queues go: emptying one alone would pair later slots with other slots' records.
             preRepositionIntList.Clear();
+            preRenderList.Clear();
         }
     }
 

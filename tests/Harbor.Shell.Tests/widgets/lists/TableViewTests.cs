@@ -400,4 +400,24 @@ public sealed class TableViewTests
         Assert.True(records.IsReleased);
         Assert.Null(stage.View._luadata);
     }
+
+    [Fact]
+    public void Renders_queued_when_edit_mode_starts_are_dropped_together_so_later_slots_get_their_own_records()
+    {
+        using var stage = new TableStage(s_view, s_cell);
+        stage.Show(50);
+        // Queued but not yet rendered: the frame's render comes after Update.
+        stage.Lua.Run("utableview.refreshitems(view, nil)");
+        stage.View.bEditOperate = true;
+        stage.View.bEditOperate = false;
+        stage.ClearCalls();
+
+        stage.Show(50);
+        stage.ScrollBy(250);
+        stage.Step();
+        var calls = stage.Calls();
+        Assert.Equal(Enumerable.Range(1, 9), calls.Select(c => c.Index).Order());
+        foreach (var (id, index, _, _) in calls.Skip(7))
+            Assert.Equal(index - 1, stage.View.GetIndex(stage.View.repositionTileList.Single(s => s.m_objid == id)));
+    }
 }
