@@ -56,6 +56,7 @@ function startup.lauchgame()
         Chat = { "netdemo.chat" },
         Update = { "updatedemo.update" },
         Motion = { "motiondemo.motion" },
+        Pages = { "pagesdemo.pages" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
