@@ -91,15 +91,16 @@ public sealed class PagesDemoTests : IDisposable
     {
         var arc = _screen.Transform.Find("Carousel")!.SceneObject.GetComponent<ArcView>()!;
         Assert.Equal(12, arc.itemList.Count);
-        Assert.Equal("Hero 1 selected", TextOf("HeroName"));
-        Assert.True(arc.itemList[1].ItemTran.AnchoredPosition.Y < arc.itemList[0].ItemTran.AnchoredPosition.Y);
+        Assert.Equal("Hero 3 selected", TextOf("HeroName"));
+        Assert.True(arc.itemList[3].ItemTran.AnchoredPosition.Y < arc.itemList[2].ItemTran.AnchoredPosition.Y);
         Assert.True(arc.itemList[1].ItemTran.LocalScale.X < 1);
+        Assert.Equal(arc.itemList[1].ItemTran.LocalScale.X, arc.itemList[3].ItemTran.LocalScale.X, 3);
 
         Swipe("Carousel", -200);
         _game.Step(Second / 2);
 
-        Assert.Equal("Hero 2 selected", TextOf("HeroName"));
-        Assert.Equal(0, arc.itemList[1].calcX(), 1);
+        Assert.Equal("Hero 4 selected", TextOf("HeroName"));
+        Assert.Equal(0, arc.itemList[3].calcX(), 1);
         Assert.DoesNotContain(_game.Lines, line => line.Contains("Lua error", StringComparison.Ordinal));
     }
 }

@@ -40,8 +40,14 @@ local function fillcard(itemid, index, record)
     zimage.setcolor(itemid, nil, record.tint[1], record.tint[2], record.tint[3], 255)
 end
 
+-- Paper in a pale shade of the page's colour, so facing pages and the page beneath a turn differ.
+local function pale(c)
+    return 255 - (255 - c) // 3
+end
+
 local function fillpage(itemid, index, record)
     local page = item(itemid)
+    zimage.setcolor(itemid, nil, pale(record.tint[1]), pale(record.tint[2]), pale(record.tint[3]), 255)
     ui.settext(page, "Label", record.title)
     ui.node(page, "Star"):SetActive(record.star)
     ui.node(page, "Coin"):SetActive(not record.star)
@@ -89,6 +95,7 @@ local function build()
         if selected then ui.settext(screen, "HeroName", record.title .. " selected") end
     end)
     uarcview.setitems(screenid, "Carousel", records(HEROES, "Hero"), true)
+    uarcview.setselectitem(screenid, "Carousel", 3, true)
 end
 
 function M.show(parent)
