@@ -30,11 +30,17 @@ public class ArcView : ScrollRect
         public float spacing;
     }
 
+    /// <summary>The item template; items are copies of it under the content.</summary>
     public ArcItem? minItem;
+    /// <summary>Radius of the arc the items lie on.</summary>
     public float radius;
+    /// <summary>Margins of the content and the gap between items.</summary>
     public Padding? padding;
+    /// <summary>Items shrink or grow with their distance from the centre.</summary>
     public bool useScale = true;
+    /// <summary>Scale of an item half a screen width from the centre.</summary>
     public float scaleRotae = 1;
+    /// <summary>Items around the centre that stay fully opaque.</summary>
     public int showItemCount = 3;
     [NotCopied] public List<ArcItem> itemList = new();
     [NotCopied] public List<ArcItem> poolList = new();
@@ -43,6 +49,7 @@ public class ArcView : ScrollRect
     [NotCopied] public bool isDrag;
     [NotCopied] public Action<int, int, LuaTable?>? onItemRender;
     [NotCopied] public Action<int, bool, int, LuaTable?>? onSelectFunc;
+    /// <summary>Fraction of the pointer's movement the content follows while dragged.</summary>
     public float Sensitivity = 0.2f;
     [NotCopied] public Vector2 _dragPoint;
     [NotCopied] public Vector2 _lastPoint;

@@ -19,12 +19,19 @@ public class BookView : Behaviour
     const int TurnSteps = 10000;
     const int MostAnimatedTurns = 6;
 
+    /// <summary>The page template, kept inactive; the six pages are copies of it under the book.</summary>
     public BookItem? moldItem;
+    /// <summary>Clip area (a stencil mask) through which the page beneath a turning page shows.</summary>
     public UIRect? NextPageClip;
+    /// <summary>Clip area (a stencil mask) of the turning page; its edge lies on the fold.</summary>
     public UIRect? ClippingPlane;
+    /// <summary>Shadow of a forward turn, faded out at its end; carries a canvas group.</summary>
     public UIRect? ShadowL;
+    /// <summary>Shadow of a backward turn, faded out at its end; carries a canvas group.</summary>
     public UIRect? ShadowR;
+    /// <summary>Seconds one page turn takes; a jump of several spreads takes as long.</summary>
     public float aniTime = 0.5f;
+    /// <summary>Horizontal swipes on the pages turn them.</summary>
     public bool canDrag;
     [NotCopied] UIRect? rect;
     [NotCopied] public Action<int, int, LuaTable?>? onItemRender;

@@ -17,7 +17,9 @@ public class PageView : ScrollRect
     const int CentreKey = 1;
     const int GoToKey = 2;
 
+    /// <summary>The page template; its three copies are made under the content.</summary>
     public PageItem? moldItem;
+    /// <summary>One drag moves at most one page: it ends once the content has moved a whole page.</summary>
     public bool dragSingle;
     [NotCopied] public Action<int, int, LuaTable?>? onItemRender;
     [NotCopied] public Action<int, bool, int, LuaTable?>? onSelectFunc;
