@@ -339,6 +339,9 @@ public class BookView : Behaviour
             page.SceneObject.SetActive(active);
     }
 
+    // One frame of a turn leaves every page where it would be had it been held by the book while the clip
+    // areas moved and then put into its clip area keeping its world placement, and the shadow where the clip
+    // area was before it moved. Pages change parents only in the first frame, so the tree keeps its order.
     public void RTLPage(Vector2 at)
     {
         if (!Ready(out var clip, out var beneath, out var slot2, out var slot3, out var slot4, out var slot5))
@@ -348,31 +351,31 @@ public class BookView : Behaviour
         slot3.SceneObject.SetActive(true);
         slot3.Pivot = Vector2.Zero;
         slot5.Pivot = Vector2.Zero;
-        PlaceFlat(slot3, slot5.Position);
-        slot3.SetAsFirstSibling();
         slot4.SceneObject.SetActive(true);
-        PlaceFlat(slot4, slot5.Position);
-        slot2.SetAsFirstSibling();
+        First(slot2);
         UpdateBookRTLToPoint(at, clip, beneath, slot3, slot4, slot5);
     }
 
     void UpdateBookRTLToPoint(Vector2 at, UIRect clip, UIRect beneath, UIRect slot3, UIRect slot4, UIRect slot5)
     {
+        var rest = slot5.Position;
+        var restRotation = slot5.Rotation;
+        var shadowAt = clip.Position;
+        var shadowRotation = clip.Rotation;
         f = new Vector3(at, 0);
-        AttachShadow(ShadowL, clip);
-        slot4.SetParent(clip, true);
-        slot3.SetParent(Rect, true);
-        slot5.SetParent(Rect, true);
         c = Calc_C_Position(f);
         var angle = Calc_T0_T1_Angle(c, ebr, out var t1);
         var clipAngle = (angle >= -90 ? angle - 180 : angle) + 90;
         Place(clip, BookToWorld(t1), clipAngle);
-        Place(slot4, BookToWorld(c), FlapAngle(t1, 0));
         Place(beneath, BookToWorld(t1), clipAngle);
+        slot4.SetParent(clip, true);
+        Place(slot4, BookToWorld(c), FlapAngle(t1, 0));
         slot5.SetParent(beneath, true);
+        slot5.SetPositionAndRotation(rest, restRotation);
         slot3.SetParent(clip, true);
-        slot3.SetAsFirstSibling();
-        ShadowL?.SetParent(slot4, true);
+        PlaceFlat(slot3, rest);
+        First(slot3);
+        HoldShadow(ShadowL, slot4, shadowAt, shadowRotation);
     }
 
     public void LTRPage(Vector2 at)
@@ -381,31 +384,45 @@ public class BookView : Behaviour
             return;
         beneath.Pivot = new Vector2(1, 0.12f);
         clip.Pivot = new Vector2(0, 0.35f);
-        PlaceFlat(slot2, slot0.Position);
-        slot2.SetAsFirstSibling();
         slot1.Pivot = new Vector2(1, 0);
-        PlaceFlat(slot1, slot0.Position);
-        slot3.SetAsFirstSibling();
+        First(slot3);
         UpdateBookLTRToPoint(at, clip, beneath, slot0, slot1, slot2);
     }
 
     void UpdateBookLTRToPoint(Vector2 at, UIRect clip, UIRect beneath, UIRect slot0, UIRect slot1, UIRect slot2)
     {
+        var rest = slot0.Position;
+        var restRotation = slot0.Rotation;
+        var shadowAt = clip.Position;
+        var shadowRotation = clip.Rotation;
         f = new Vector3(at, 0);
-        AttachShadow(ShadowR, clip);
-        slot1.SetParent(clip, true);
-        slot2.SetParent(Rect, true);
-        slot0.SetParent(Rect, true);
         c = Calc_C_Position(f);
         var angle = Calc_T0_T1_Angle(c, ebl, out var t1);
         var clipAngle = (angle < 0 ? angle + 180 : angle) - 90;
         Place(clip, BookToWorld(t1), clipAngle);
-        Place(slot1, BookToWorld(c), FlapAngle(t1, 180) - 180);
         Place(beneath, BookToWorld(t1), clipAngle);
+        slot1.SetParent(clip, true);
+        Place(slot1, BookToWorld(c), FlapAngle(t1, 180) - 180);
         slot0.SetParent(beneath, true);
+        slot0.SetPositionAndRotation(rest, restRotation);
         slot2.SetParent(clip, true);
-        slot2.SetAsFirstSibling();
-        ShadowR?.SetParent(slot1, true);
+        PlaceFlat(slot2, rest);
+        First(slot2);
+        HoldShadow(ShadowR, slot1, shadowAt, shadowRotation);
+    }
+
+    static void First(UIRect rect)
+    {
+        if (rect.GetSiblingIndex() != 0)
+            rect.SetAsFirstSibling();
+    }
+
+    static void HoldShadow(UIRect? shadow, UIRect page, Vector3 at, Quaternion rotation)
+    {
+        if (shadow is not { IsAlive: true })
+            return;
+        shadow.SetParent(page, true);
+        shadow.SetPositionAndRotation(at, rotation);
     }
 
     // The turned page's bottom edge runs from the corner to the fold's foot. At the very start of a turn
@@ -419,26 +436,10 @@ public class BookView : Behaviour
         return MathF.Atan2(dy, dx) * (180 / MathF.PI);
     }
 
-    void AttachShadow(UIRect? shadow, UIRect clip)
-    {
-        if (shadow is not { IsAlive: true })
-            return;
-        shadow.SetParent(clip, true);
-        shadow.LocalPosition = Vector3.Zero;
-        shadow.LocalRotation = Quaternion.Identity;
-    }
+    void PlaceFlat(UIRect target, Vector3 world) => target.SetPositionAndRotation(world, Rect.Rotation);
 
-    void PlaceFlat(UIRect target, Vector3 world)
-    {
-        target.Position = world;
-        target.Rotation = Rect.Rotation;
-    }
-
-    void Place(UIRect target, Vector3 world, float degrees)
-    {
-        target.Position = world;
-        target.Rotation = Rect.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180));
-    }
+    void Place(UIRect target, Vector3 world, float degrees) =>
+        target.SetPositionAndRotation(world, Rect.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180)));
 
     // The four slots a frame of a turn moves, and both clip areas; a turn without them draws nothing.
     bool Ready(out UIRect clip, out UIRect beneath, out UIRect a, out UIRect b, out UIRect c2, out UIRect d, bool backward = false)
