@@ -163,8 +163,13 @@ public class Transform : Component
             _localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
         OnTransformChanged();
-        OnParentChanged();
+        ReparentKeepsWorld = worldPositionStays;
+        try { OnParentChanged(); }
+        finally { ReparentKeepsWorld = false; }
     }
+
+    /// <summary>True while <see cref="OnParentChanged"/> runs for a reparenting that keeps the world placement.</summary>
+    private protected bool ReparentKeepsWorld { get; private set; }
 
     private static float SafeDivide(float a, float b) => b == 0 ? a : a / b;
 

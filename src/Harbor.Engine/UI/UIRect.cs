@@ -175,6 +175,10 @@ public class UIRect : Transform
     {
         var oldParent = _knownParent;
         _knownParent = Parent;
+        // Keeping the world placement keeps the rectangle's size too: anchors spread over the new
+        // parent would otherwise stretch or shrink it.
+        var span = _anchorMax - _anchorMin;
+        if (ReparentKeepsWorld && span != Vector2.Zero) _sizeDelta = _rect.Size - ParentRect.Size * span;
         // SetParent keeping the world placement changed the local position: the anchored position
         // follows it. Keeping the local values leaves it alone, so the anchored position is kept.
         AdoptLocalPosition();

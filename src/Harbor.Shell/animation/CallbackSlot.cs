@@ -12,6 +12,13 @@ internal static class CallbackSlot
         field = callback;
     }
 
+    public static void Replace<T>(ref T? field, T? callback) where T : Delegate
+    {
+        if (!ReferenceEquals(field, callback))
+            LuaFunction.ReleaseCallback(field);
+        field = callback;
+    }
+
     /// <summary>Releases <paramref name="callback"/> unless it is the one that is <paramref name="kept"/>.</summary>
     public static void Refuse(Action? callback, Action? kept)
     {

@@ -91,6 +91,27 @@ public class UIRectTests
     }
 
     [Fact]
+    public void A_stretched_rectangle_reparented_keeping_its_world_placement_keeps_its_corners()
+    {
+        var ui = new UIFixture();
+        var small = ui.Rect("small", new Vector2(-200, 0), new Vector2(100, 80));
+        var large = ui.Rect("large", new Vector2(150, 0), new Vector2(300, 300));
+        var page = ui.Rect("page", Vector2.Zero, Vector2.Zero, small);
+        page.AnchorMin = new Vector2(0.5f, 0);
+        page.AnchorMax = Vector2.One;
+        page.Pivot = Vector2.Zero;
+        Span<Vector3> before = stackalloc Vector3[4];
+        page.GetWorldCorners(before);
+
+        page.SetParent(large, true);
+
+        Span<Vector3> after = stackalloc Vector3[4];
+        page.GetWorldCorners(after);
+        for (var i = 0; i < 4; i++) Assert.Equal(before[i], after[i]);
+        Assert.Equal(new Vector2(50, 80), page.Rect.Size);
+    }
+
+    [Fact]
     public void A_copy_placed_under_a_larger_parent_lays_out_its_tree_for_that_parent()
     {
         var ui = new UIFixture();

@@ -57,6 +57,7 @@ function startup.lauchgame()
         Update = { "updatedemo.update" },
         Motion = { "motiondemo.motion" },
         Lists = { "listsdemo.lists" },
+        Pages = { "pagesdemo.pages" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
