@@ -162,8 +162,12 @@ public static class znode
         else target.Layer = tlayer;
     }
 
-    /// <summary>Greys (or restores) every image under the target.</summary>
-    public static void setchildrengrey(int temid, string? tempath, bool bgrey) => zimage.setchildrengrey(temid, tempath, bgrey);
+    /// <summary>Greys (or restores) every image under the target, then every text.</summary>
+    public static void setchildrengrey(int temid, string? tempath, bool bgrey)
+    {
+        zimage.setchildrengrey(temid, tempath, bgrey);
+        utext.setchildrengrey(temid, tempath, bgrey);
+    }
 
     /// <summary>Asks the engine to combine the static meshes under the target into batches.</summary>
     public static void setstaticbatch(int temid, string? tempath)

@@ -149,14 +149,14 @@ public class Text : MaskableGraphic, ILayoutElement, ITextTarget
 
     public float MinWidth => 0f;
 
-    public float PreferredWidth =>
+    public virtual float PreferredWidth =>
         CachedTextGeneratorForLayout.GetPreferredWidth(_content, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
 
     public float FlexibleWidth => -1f;
 
     public float MinHeight => 0f;
 
-    public float PreferredHeight =>
+    public virtual float PreferredHeight =>
         CachedTextGeneratorForLayout.GetPreferredHeight(_content, GetGenerationSettings(new Vector2(GetPixelAdjustedRect().Width, 0f))) / PixelsPerUnit;
 
     public float FlexibleHeight => -1f;

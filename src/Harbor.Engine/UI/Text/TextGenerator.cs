@@ -35,6 +35,7 @@ public sealed class TextGenerator
     private readonly FontRegistry _registry;
     private readonly List<UIVertex> _verts = new();
     private readonly List<UICharInfo> _characters = new();
+    private readonly List<int> _characterQuads = new();
     private readonly List<UILineInfo> _lines = new();
     private readonly List<LayoutLine> _layoutLines = new();
     private readonly List<Color> _colorStack = new();
@@ -67,6 +68,14 @@ public sealed class TextGenerator
     public IReadOnlyList<UILineInfo> Lines => _lines;
 
     public int CharacterCount => _characters.Count;
+
+    /// <summary>
+    /// The index of the first quad at or after character <paramref name="characterIndex"/> of the input (the
+    /// quad a visible character or a quad tag's box draws as); -1 for a character past the lines shown.
+    /// Markup that the layout draws as typed counts as it is drawn, so the answer holds for any input.
+    /// </summary>
+    public int GetQuadIndex(int characterIndex) =>
+        characterIndex >= 0 && characterIndex < _characterQuads.Count ? _characterQuads[characterIndex] : -1;
 
     /// <summary>The number of glyph quads (a quarter of the vertex count).</summary>
     public int CharacterCountVisible => _verts.Count / 4;
@@ -171,6 +180,7 @@ public sealed class TextGenerator
     {
         _verts.Clear();
         _characters.Clear();
+        _characterQuads.Clear();
         _lines.Clear();
         RectExtents = default;
     }
@@ -486,6 +496,7 @@ public sealed class TextGenerator
                 ref var ch = ref _chars[k];
                 var x = lineX + ch.X;
                 _characters.Add(new UICharInfo(new Vector2(x, lineTop), ch.Advance));
+                _characterQuads.Add(_verts.Count / 4);
                 var color = ch.HasColor ? ch.Color with { A = ch.Color.A * settings.Color.A } : settings.Color;
                 switch (ch.Kind)
                 {
