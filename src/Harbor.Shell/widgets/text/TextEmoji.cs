@@ -264,7 +264,7 @@ public class TextEmoji : TextEx
     void CreateIcon(TagData tag)
     {
         var obj = CreateCommon(tag, true);
-        if (obj?.GetComponent<Image>() is { } image && zxload.addsync(tag.abName, tag.assetName) is Sprite sprite)
+        if (obj?.GetComponent<Image>() is { } image && zimage.SpriteOf(zxload.addsync(tag.abName, tag.assetName)) is { } sprite)
             image.Sprite = sprite;
     }
 
@@ -276,7 +276,7 @@ public class TextEmoji : TextEx
         var frames = new List<Sprite>();
         foreach (var name in tag.assetName.Split('|'))
         {
-            if (zxload.addsync(tag.abName, name) is Sprite sprite)
+            if (zimage.SpriteOf(zxload.addsync(tag.abName, name)) is { } sprite)
                 frames.Add(sprite);
         }
         animation.Sprites = [.. frames];
