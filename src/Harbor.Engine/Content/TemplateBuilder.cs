@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Harbor.Engine.Core;
+using Harbor.Engine.UI;
 
 namespace Harbor.Engine.Content;
 
@@ -276,6 +277,8 @@ internal sealed class TemplateBuilder
         if (type == typeof(RectF) && json.ValueKind == JsonValueKind.Array) { var v = Numbers(json, 4, 4); return new RectF(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Color) && json.ValueKind == JsonValueKind.Array) return ReadColorArray(json);
         if (type == typeof(Color) && json.ValueKind == JsonValueKind.String) return ReadHexColor(json.GetString()!);
+        // Byte colours are written like any colour: "#RRGGBBAA" or 0 to 1 channels.
+        if (type == typeof(Color32) && json.ValueKind is JsonValueKind.String or JsonValueKind.Array) return Color32.FromColor((Color)ReadValue(typeof(Color), json, null)!);
         if (type.IsArray) return ReadArray(type.GetElementType()!, json);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(type, json);
         if (json.ValueKind == JsonValueKind.Object && !type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type)) return ReadObject(type, json, current);

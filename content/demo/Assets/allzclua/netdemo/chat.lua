@@ -29,12 +29,44 @@ local FAILURES = {
 }
 
 local screen        -- the screen's scene object, kept while hidden
+local screenid
 local lines = {}
 local name = "player"
 local answered = false  -- whether anything came back on this connection
+local webshown = false
 
-local function addline(text)
-    lines[#lines + 1] = text
+-- Lines are shown through rich-text tags: ":)" is an animated emoji, ":coin:" and ":star:" are icons, and a web
+-- address is a link that opens the in-app web view over the screen's header (a second tap closes it).
+local ICONS = "uiicons"
+local SMILE = "<t=2," .. ICONS .. ",Assets/allres/ui/icons/smile0.sprite|Assets/allres/ui/icons/smile1.sprite|"
+    .. "Assets/allres/ui/icons/smile2.sprite|Assets/allres/ui/icons/smile3.sprite>smile</t>"
+local SHORTCODES = {
+    [":coin:"] = "<t=1," .. ICONS .. ",Assets/allres/ui/icons/coin.sprite>coin</t>",
+    [":star:"] = "<t=1," .. ICONS .. ",Assets/allres/ui/icons/star.sprite>star</t>",
+}
+
+-- What other players send is theirs to word but not to mark up: their "<" cannot open a tag.
+local function render(text)
+    text = text:gsub("<", "‹")
+    text = text:gsub(":%)", SMILE)
+    text = text:gsub(":%a+:", SHORTCODES)
+    return (text:gsub("(https?://[%w%.%-_/:%%?=&#]+)", function(url)
+        return string.format("<t=3,4DA6FF,%s>%s</t>", url:gsub("^https?://", ""):gsub("[,%s>]", ""), url)
+    end))
+end
+
+local function openlink(url)
+    if webshown then
+        uwebview.deldelay(screenid, "WebView", 0)
+        webshown = false
+    else
+        uwebview.loadrect(screenid, "WebView", url, harbor.GameNode.CheckId(screen.Transform:Find("WebArea").SceneObject))
+        webshown = true
+    end
+end
+
+local function addline(text, local_markup)
+    lines[#lines + 1] = local_markup and text or render(text)
     if #lines > MAX_LINES then table.remove(lines, 1) end
     ui.settext(screen, "LogPanel/Log", table.concat(lines, "\n"))
 end
@@ -56,7 +88,7 @@ end
 
 local function onerror(code, text)
     zxlogger.lualogwarning(string.format("chat: failure %d: %s", code, tostring(text)))
-    addline(string.format("<color=#FF6B6B>%s (status %d)</color>", FAILURES[code] or "the connection reported a failure", code))
+    addline(string.format("<color=#FF6B6B>%s (status %d)</color>", FAILURES[code] or "the connection reported a failure", code), true)
 end
 
 local function onreceive(text)
@@ -92,12 +124,12 @@ end
 local function say(text)
     local line = name .. ": " .. text
     udpmgr.senddata(line)
-    if not answered then addline("<color=#8A97A8>" .. line .. " (sent; no answer from the server yet)</color>") end
+    if not answered then addline("<color=#8A97A8>" .. render(line) .. " (sent; no answer from the server yet)</color>", true) end
 end
 
 local function bind()
-    ui.onclick(screen, "Hello", function() say("Hello!") end)
-    ui.onclick(screen, "GoodGame", function() say("Good game") end)
+    ui.onclick(screen, "Hello", function() say("Hello! :)") end)
+    ui.onclick(screen, "GoodGame", function() say("Good game :star: :coin:") end)
     ui.onclick(screen, "Greeting", function() say("你好") end)
     -- The server sends the rest back without gzip: the connection reports it as failure 1208 and goes on.
     ui.onclick(screen, "BadMessage", function() udpmgr.senddata("plain " .. name .. " asked for a bad message") end)
@@ -108,15 +140,22 @@ end
 function M.show(parent)
     if not screen then
         ui.loadbundles(BUNDLE)
+        resmgr.loadsyncassetbundle({ ICONS })
         screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, BUNDLE, "chatscreen")
+        screenid = harbor.GameNode.CheckId(screen)
+        utext.setemojiclick(screenid, "LogPanel/Log", function(event)
+            if event:match("^https?://") then openlink(event) end
+        end)
         bind()
     end
     screen:SetActive(true)
+    addline("Welcome :) the house rules are at https://example.org/")
     connect()
 end
 
 function M.hide()
     udpmgr.over()
+    if webshown then openlink() end
     if screen then screen:SetActive(false) end
 end
 

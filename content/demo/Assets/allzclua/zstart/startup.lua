@@ -58,6 +58,7 @@ function startup.lauchgame()
         Motion = { "motiondemo.motion" },
         Lists = { "listsdemo.lists" },
         Pages = { "pagesdemo.pages" },
+        Text = { "textdemo.text" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
