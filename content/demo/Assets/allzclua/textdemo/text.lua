@@ -52,7 +52,7 @@ local function fill()
         local path = "Fit/Box" .. i .. "/Text"
         utext.dofixtext(screenid, path, utext.gettext(screenid, path), function(lines)
             local _, breaks = lines:gsub("\n", "")
-            ui.settext(screen, "Fit/Size" .. i, string.format("size %d, %d lines", utext.getsize(screenid, path), breaks + 1))
+            ui.settext(screen, "Fit/Size" .. i, string.format("size %d\n%d lines", utext.getsize(screenid, path), breaks + 1))
         end)
     end
     pages = utext.getstrlist(screenid, "Story/Page", story())
