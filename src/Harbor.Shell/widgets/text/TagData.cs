@@ -24,6 +24,12 @@ public sealed class TagData
     /// <summary>Where the first visible character of <see cref="PopulateText"/> stands in the parsed text.</summary>
     internal int _textIndex;
 
+    /// <summary>Where that character stands in <see cref="PopulateText"/>.</summary>
+    internal int _populateOffset;
+
+    /// <summary>The parameter field as written.</summary>
+    internal string _parameters = "";
+
     /// <summary>Reads a tag's parameter field; null when it is not a valid tag.</summary>
     public static TagData? Create(string parameters, string inner, int fontSize, float yimageOffset, float imgscale)
     {
@@ -37,6 +43,7 @@ public sealed class TagData
             abName = pieces[1],
             assetName = pieces[2],
             eventName = inner,
+            _parameters = parameters,
             yposOffset = yimageOffset,
             iconscale = imgscale,
         };
@@ -44,7 +51,7 @@ public sealed class TagData
         {
             tag.PopulateText = $"<color=#{pieces[1]}>{pieces[2]}</color>";
             tag.tagLen = pieces[2].Length;
-            tag._textIndex = tag.PopulateText.IndexOf('>') + 1;
+            tag._populateOffset = tag.PopulateText.IndexOf('>') + 1;
             return tag;
         }
         var scale = 1f;

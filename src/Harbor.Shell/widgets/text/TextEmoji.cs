@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
@@ -16,8 +15,6 @@ public class TextEmoji : TextEx
 {
     const int IdleKept = 5;
 
-    static readonly Regex _regex = new("<t=([^>\\n\\s]+)>(.*?)(</t>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-
     public float yimageOffset;
     public float imgscale = 1.5f;
     public int emojiFrame = 5;
@@ -26,12 +23,16 @@ public class TextEmoji : TextEx
 
     [NotCopied] Action<string, int>? _clickEvent;
     [NotCopied] readonly Dictionary<int, TagData> _tagDict = [];
-    [NotCopied] readonly Dictionary<int, List<SceneObject>> _itemPool = [];
+    [NotCopied] readonly Dictionary<int, TagPool> _itemPool = [];
+    [NotCopied] readonly Dictionary<SceneObject, TagData> _shownTags = [];
+    [NotCopied] readonly Dictionary<SceneObject, (string Bundle, string Asset)> _shownAssets = [];
     [NotCopied] bool _dirty;
     [NotCopied] readonly UIVertex[] m_TempVerts = new UIVertex[4];
 
     // The last parse: the same markup at the same size is not parsed again.
-    [NotCopied] readonly List<TagData> _tags = [];
+    [NotCopied] List<TagData> _tags = [];
+    [NotCopied] List<TagData> _previousTags = [];
+    [NotCopied] readonly StringBuilder _output = new();
     [NotCopied] string? _parsedSource;
     [NotCopied] string _parsedText = "";
     [NotCopied] (int FontSize, float Offset, float Scale) _parsedWith;
@@ -69,29 +70,84 @@ public class TextEmoji : TextEx
         var with = (FontSize, yimageOffset, imgscale);
         if (string.Equals(source, _parsedSource, StringComparison.Ordinal) && with == _parsedWith)
             return _parsedText;
+        var reuse = with == _parsedWith;
+        (_tags, _previousTags) = (_previousTags, _tags);
         _tags.Clear();
         _tagDict.Clear();
-        StringBuilder? output = null;
+        _output.Clear();
+        var built = false;
         var position = 0;
-        for (var match = _regex.Match(source); match.Success; match = match.NextMatch())
+        var from = 0;
+        while (NextTag(source, from, out var match))
         {
-            var tag = TagData.Create(match.Groups[1].Value, match.Groups[2].Value, FontSize, yimageOffset, imgscale);
+            // An invalid tag is passed over whole, as a pattern search would: what it encloses stays text.
+            from = match.End;
+            var tag = reuse ? Reused(source, match) : null;
+            tag ??= TagData.Create(source[match.ParametersStart..match.ParametersEnd], source[(match.ParametersEnd + 1)..match.InnerEnd],
+                FontSize, yimageOffset, imgscale);
             if (tag is null)
                 continue;
-            output ??= new StringBuilder(source.Length);
-            output.Append(source, position, match.Index - position);
-            tag._textIndex += output.Length;
-            output.Append(tag.PopulateText);
+            built = true;
+            _output.Append(source, position, match.Start - position);
+            tag._textIndex = _output.Length + tag._populateOffset;
+            _output.Append(tag.PopulateText);
             _tags.Add(tag);
-            position = match.Index + match.Length;
+            position = match.End;
         }
-        if (output is not null && position < source.Length)
-            output.Append(source, position, source.Length - position);
+        if (built && position < source.Length)
+            _output.Append(source, position, source.Length - position);
+        _previousTags.Clear();
         _parsedSource = source;
         _parsedWith = with;
-        _parsedText = output?.ToString() ?? source;
+        _parsedText = built ? _output.ToString() : source;
         return _parsedText;
     }
+
+    /// <summary>A tag of the last parse that was written the same way at the same place in the list, so a re-laid-out line allocates no tag again.</summary>
+    TagData? Reused(string source, in TagMatch match)
+    {
+        var index = _tags.Count;
+        if (index >= _previousTags.Count)
+            return null;
+        var tag = _previousTags[index];
+        var parameters = source.AsSpan(match.ParametersStart, match.ParametersEnd - match.ParametersStart);
+        var inner = source.AsSpan(match.ParametersEnd + 1, match.InnerEnd - match.ParametersEnd - 1);
+        return parameters.SequenceEqual(tag._parameters) && inner.SequenceEqual(tag.eventName) ? tag : null;
+    }
+
+    /// <summary>
+    /// The next match of the tag pattern "&lt;t=([^&gt;\n\s]+)&gt;(.*?)(&lt;/t&gt;)" (the dot also matching line breaks)
+    /// at or after <paramref name="from"/>: the parameter field is one or more characters that are neither "&gt;" nor
+    /// white space, the event text the shortest run up to the first "&lt;/t&gt;".
+    /// </summary>
+    static bool NextTag(string source, int from, out TagMatch match)
+    {
+        match = default;
+        while (from < source.Length)
+        {
+            var start = source.IndexOf("<t=", from, StringComparison.Ordinal);
+            if (start < 0)
+                return false;
+            var k = start + 3;
+            while (k < source.Length && source[k] != '>' && !char.IsWhiteSpace(source[k]))
+                k++;
+            if (k == start + 3 || k >= source.Length || source[k] != '>')
+            {
+                from = start + 1;
+                continue;
+            }
+            // Without a closing tag after this one there is none after any later opening either.
+            var close = source.IndexOf("</t>", k + 1, StringComparison.Ordinal);
+            if (close < 0)
+                return false;
+            match = new TagMatch(start, start + 3, k, close, close + 4);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Where a tag's parts lie in the source: the opening "&lt;", the parameter field, the event text's end and the end of "&lt;/t&gt;".</summary>
+    readonly record struct TagMatch(int Start, int ParametersStart, int ParametersEnd, int InnerEnd, int End);
 
     public override float PreferredWidth =>
         CachedTextGeneratorForLayout.GetPreferredWidth(MeasuredText, GetGenerationSettings(Vector2.Zero)) / PixelsPerUnit;
@@ -232,11 +288,16 @@ public class TextEmoji : TextEx
     }
 
     /// <summary>Places one object per valid tag of the latest layout and lets go of idle ones beyond five.</summary>
+    /// <remarks>
+    /// Pooled objects are handed out in pool order and only the ones left over are switched off, so a re-laid-out
+    /// text keeps its objects active (no enable and disable churn, emoji keep running) and ends in the same state
+    /// as switching everything off first would leave it.
+    /// </remarks>
     public void CreateTag()
     {
-        var transform = Transform;
-        for (var i = transform.ChildCount - 1; i >= 0; i--)
-            transform.GetChild(i).SceneObject.SetActive(false);
+        _shownTags.Clear();
+        foreach (var pool in _itemPool.Values)
+            pool.Claimed = 0;
         foreach (var tag in _tags)
         {
             if (!tag.Valid)
@@ -248,30 +309,53 @@ public class TextEmoji : TextEx
                 case TagType.icon: CreateIcon(tag); break;
             }
         }
-        foreach (var animation in SceneObject.GetComponentsInChildren<ImageAnimation>())
-            animation.Framerate = emojiFrame;
+        var transform = Transform;
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).SceneObject;
+            if (!_shownTags.ContainsKey(child))
+                child.SetActive(false);
+        }
+        SetFrameRate(transform);
         var idle = 0;
         for (var i = transform.ChildCount - 1; i >= 0; i--)
         {
             var child = transform.GetChild(i).SceneObject;
             if (child.ActiveSelf)
                 continue;
-            if (++idle > IdleKept)
-                Engine.Destroy(child);
+            if (++idle <= IdleKept)
+                continue;
+            _shownAssets.Remove(child);
+            Engine.Destroy(child);
+        }
+    }
+
+    void SetFrameRate(Transform parent)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!child.SceneObject.ActiveSelf)
+                continue;
+            if (child.SceneObject.GetComponent<ImageAnimation>() is { IsActiveAndEnabled: true } animation)
+                animation.Framerate = emojiFrame;
+            SetFrameRate(child);
         }
     }
 
     void CreateIcon(TagData tag)
     {
         var obj = CreateCommon(tag, true);
-        if (obj?.GetComponent<Image>() is { } image && zimage.SpriteOf(zxload.addsync(tag.abName, tag.assetName)) is { } sprite)
+        if (obj is null || ShowsAsset(obj, tag))
+            return;
+        if (obj.GetComponent<Image>() is { } image && zimage.SpriteOf(zxload.addsync(tag.abName, tag.assetName)) is { } sprite)
             image.Sprite = sprite;
     }
 
     void CreateEmoji(TagData tag)
     {
         var obj = CreateCommon(tag, true);
-        if (obj?.GetComponent<ImageAnimation>() is not { } animation)
+        if (obj is null || ShowsAsset(obj, tag) || obj.GetComponent<ImageAnimation>() is not { } animation)
             return;
         var frames = new List<Sprite>();
         foreach (var name in tag.assetName.Split('|'))
@@ -281,6 +365,29 @@ public class TextEmoji : TextEx
         }
         animation.Sprites = [.. frames];
         animation.mSprite = frames.Count > 0 ? frames[0] : null;
+    }
+
+    /// <summary>Whether the object already shows the tag's sprites (loaded for it before and still there); else remembers that it will.</summary>
+    bool ShowsAsset(SceneObject obj, TagData tag)
+    {
+        if (_shownAssets.TryGetValue(obj, out var shown) && shown.Bundle == tag.abName && shown.Asset == tag.assetName && SpritesAlive(obj))
+            return true;
+        _shownAssets[obj] = (tag.abName, tag.assetName);
+        return false;
+    }
+
+    static bool SpritesAlive(SceneObject obj)
+    {
+        if (obj.GetComponent<Image>() is { } image)
+            return image.Sprite is { IsAlive: true };
+        if (obj.GetComponent<ImageAnimation>() is not { sprites: { } sprites })
+            return false;
+        foreach (var sprite in sprites)
+        {
+            if (sprite is not { IsAlive: true })
+                return false;
+        }
+        return true;
     }
 
     void CreateHyperlink(TagData tag)
@@ -308,11 +415,8 @@ public class TextEmoji : TextEx
             rect.AnchoredPosition = new Vector2(tag.StartPosition.X, tag.StartPosition.Y);
         }
         if (obj.GetComponent<Button>() is { } button)
-        {
             button.Enabled = m_canclick;
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => _clickEvent?.Invoke(tag.eventName, tag.nodeID));
-        }
+        _shownTags[obj] = tag;
         return obj;
     }
 
@@ -320,17 +424,21 @@ public class TextEmoji : TextEx
     {
         var type = (int)tag.mType;
         if (!_itemPool.TryGetValue(type, out var pool))
-            _itemPool[type] = pool = [];
-        foreach (var pooled in pool)
+            _itemPool[type] = pool = new TagPool();
+        var objects = pool.Objects;
+        while (pool.Claimed < objects.Count)
         {
-            if (!pooled.IsAlive || pooled.ActiveSelf)
+            var pooled = objects[pool.Claimed++];
+            if (!pooled.IsAlive)
                 continue;
-            pooled.SetActive(true);
+            if (!pooled.ActiveSelf)
+                pooled.SetActive(true);
             tag.nodeID = GameNode.CheckId(pooled);
             return pooled;
         }
         var obj = NewTagObject(tag);
-        pool.Add(obj);
+        objects.Add(obj);
+        pool.Claimed = objects.Count;
         obj.SetActive(true);
         return obj;
     }
@@ -350,7 +458,12 @@ public class TextEmoji : TextEx
             case TagType.emoji: obj.AddComponent<ImageAnimation>(); break;
             default: obj.AddComponent<EmptyBlock>(); break;
         }
-        obj.AddComponent<Button>();
+        // One listener for the object's life: a click reports whichever tag the object shows now.
+        obj.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            if (_shownTags.TryGetValue(obj, out var shown))
+                _clickEvent?.Invoke(shown.eventName, shown.nodeID);
+        });
         return obj;
     }
 
@@ -358,5 +471,12 @@ public class TextEmoji : TextEx
     {
         clickEvent = null;
         base.OnDestroy();
+    }
+
+    /// <summary>The objects made for one tag type, in the order they are handed out, and how many this placement took.</summary>
+    sealed class TagPool
+    {
+        public readonly List<SceneObject> Objects = [];
+        public int Claimed;
     }
 }

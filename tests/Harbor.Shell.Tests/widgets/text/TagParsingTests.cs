@@ -22,6 +22,9 @@ public sealed class TagParsingTests
         { "<t=1,art,star>x</t> mid <t=9,a,b>y</t> end", "<quad Size=20 Width=1.5> mid <t=9,a,b>y</t> end" },
         // The shortest match: a second tag inside the first's event text ends the first at its own close.
         { "<t=1,art,a><t=1,art,b>in</t></t>", "<quad Size=20 Width=1.5></t>" },
+        // An invalid tag encloses what follows it up to its close, tags included.
+        { "<t=4,a,b><t=1,art,s>x</t> <t=1,art,s>y</t>", "<t=4,a,b><t=1,art,s>x</t> <quad Size=20 Width=1.5>" },
+        { "<t= 1,art,s>x</t><t=1,art,s>y</t>", "<t= 1,art,s>x</t><quad Size=20 Width=1.5>" },
         // The event text may span lines.
         { "x<t=3,00FF00,link>line1\nline2</t>y", "x<color=#00FF00>link</color>y" },
         { "你好<t=1,art,star>星</t>世界", "你好<quad Size=20 Width=1.5>世界" },
@@ -36,6 +39,22 @@ public sealed class TagParsingTests
         text.FontSize = 20;
 
         Assert.Equal(parsed, text.ParseText(source));
+    }
+
+    [Fact]
+    public void A_re_parse_gives_the_same_text_and_tags_for_the_same_markup_at_the_same_size()
+    {
+        using var canvas = new WidgetCanvas();
+        var text = canvas.Add<TextEmoji>(canvas.Rect("t", new(300, 100)));
+        text.FontSize = 20;
+        const string a = "x<t=1,art,star>go</t>y<t=3,FF0000,here>open</t>";
+        const string b = "z<t=1,art,star>go</t>y<t=3,FF0000,there>open</t>";
+
+        var first = text.ParseText(a);
+        text.ParseText(b);
+        Assert.Equal(first, text.ParseText(a));
+        text.FontSize = 30;
+        Assert.Equal("x<quad Size=30 Width=1.5>y<color=#FF0000>here</color>", text.ParseText(a));
     }
 
     [Fact]
