@@ -6,7 +6,7 @@ using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
 using Harbor.Shell.Tests.SceneApi;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class EmojiLayoutTests(GraphicsContent content) : IClassFixture<GraphicsContent>
 {

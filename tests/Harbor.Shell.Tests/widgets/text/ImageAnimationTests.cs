@@ -5,7 +5,7 @@ using Harbor.Engine.UI;
 using Harbor.Shell.Tests.SceneApi;
 using Managers;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class ImageAnimationTests(GraphicsContent content) : IClassFixture<GraphicsContent>
 {

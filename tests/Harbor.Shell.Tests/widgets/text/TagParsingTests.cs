@@ -1,6 +1,6 @@
 using Harbor.Shell.Tests.Widgets.Graphics;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class TagParsingTests
 {

@@ -4,7 +4,7 @@ using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
 using Harbor.Shell.Tests.SceneApi;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class TextApiTests(GraphicsContent content) : IClassFixture<GraphicsContent>
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Harbor.Engine.UI;
 using Harbor.Shell.Tests.SceneApi;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class TextEffectTests(GraphicsContent content) : IClassFixture<GraphicsContent>
 {

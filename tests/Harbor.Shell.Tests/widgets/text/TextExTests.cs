@@ -3,7 +3,7 @@ using Harbor.Engine.Core;
 using Harbor.Engine.UI;
 using Harbor.Shell.Tests.SceneApi;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 public sealed class TextExTests(GraphicsContent content) : IClassFixture<GraphicsContent>
 {

@@ -1,6 +1,6 @@
 using Harbor.Engine.UI;
 
-namespace Harbor.Shell.Tests.Widgets.Text;
+namespace Harbor.Shell.Tests.Widgets.RichText;
 
 /// <summary>Puts the repository's default fonts (content/fonts) into the shared registry once, so texts lay out with real glyphs.</summary>
 internal static class TextFonts
