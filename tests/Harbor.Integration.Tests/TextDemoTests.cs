@@ -49,7 +49,7 @@ public sealed class TextDemoTests : IDisposable
         Assert.All(sizes, t => Assert.False(t.ResizeTextForBestFit));
         Assert.True(sizes[0].FontSize > sizes[1].FontSize && sizes[1].FontSize > sizes[2].FontSize,
             string.Join(", ", sizes.Select(t => t.FontSize)));
-        Assert.StartsWith($"size {sizes[2].FontSize}, ", DemoGame.TextOf(screen, "Fit/Size3"));
+        Assert.StartsWith($"size {sizes[2].FontSize}\n", DemoGame.TextOf(screen, "Fit/Size3"));
 
         // The rich line: two icons, an emoji that animates, and a link that reports its tap.
         var rich = screen.Transform.Find("Rich")!.SceneObject;

@@ -128,9 +128,9 @@ local function say(text)
 end
 
 local function bind()
-    ui.onclick(screen, "Hello", function() say("Hello! :)") end)
+    ui.onclick(screen, "Hello", function() say("Hello!") end)
     ui.onclick(screen, "GoodGame", function() say("Good game :star: :coin:") end)
-    ui.onclick(screen, "Greeting", function() say("你好") end)
+    ui.onclick(screen, "Greeting", function() say("你好 :)") end)
     -- The server sends the rest back without gzip: the connection reports it as failure 1208 and goes on.
     ui.onclick(screen, "BadMessage", function() udpmgr.senddata("plain " .. name .. " asked for a bad message") end)
     ui.onclick(screen, "Reconnect", connect)
