@@ -48,6 +48,8 @@ internal sealed class MoldTestView : Behaviour
     public Vector3 offset;
     public Quaternion turn = Quaternion.Identity;
     public Color tint = Color.White;
+    public Harbor.Engine.UI.Color32 byteTint;
+    public Harbor.Engine.UI.Color32 byteShade;
     public RectF area;
     public MoldTestBlock block = new() { Normal = 1, Pressed = 0.5f, Tint = Color.White };
     public int[] numbers = [];

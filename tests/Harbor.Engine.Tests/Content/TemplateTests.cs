@@ -20,7 +20,7 @@ public class TemplateTests : IDisposable
             "material": {"bundle": "uimaterials", "asset": "Assets/ui/grey.mat"},
             "count": 7, "big": 9000000000, "scale": 0.5, "precise": 0.125, "flag": true, "label": "hi",
             "mode": "Sliced", "sides": "Left, Right", "size": [3, 4], "offset": {"x": 1, "z": 5},
-            "turn": [0, 0, 0, 1], "tint": "#FF000080", "area": [1, 2, 3, 4],
+            "turn": [0, 0, 0, 1], "tint": "#FF000080", "byteTint": "#00FF0080", "byteShade": [0, 0, 1, 0.5], "area": [1, 2, 3, 4],
             "block": {"pressed": 0.25},
             "numbers": [1, 2, 3], "names": ["a", "b"], "_hidden": 42,
             "target": {"ref": 2}, "targetTransform": {"ref": 2}, "peer": {"ref": 2, "component": "MoldTestView"},
@@ -78,6 +78,8 @@ public class TemplateTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 5), view.offset);
         Assert.Equal(Quaternion.Identity, view.turn);
         Assert.Equal(Color.FromBytes(255, 0, 0, 128), view.tint);
+        Assert.Equal(new Harbor.Engine.UI.Color32(0, 255, 0, 128), view.byteTint);
+        Assert.Equal(new Harbor.Engine.UI.Color32(0, 0, 255, 128), view.byteShade);
         Assert.Equal(new RectF(1, 2, 3, 4), view.area);
         Assert.Equal((1f, 0.25f, Color.White), (view.block.Normal, view.block.Pressed, view.block.Tint)); // members not given keep their value
         Assert.Equal([1, 2, 3], view.numbers);

@@ -192,4 +192,27 @@ public class TextGeneratorOutputTests
         var (min, max) = QuadBounds(1);
         Assert.Equal(min, max);
     }
+
+    [Theory]
+    [InlineData("ab c", 3, 2)]
+    [InlineData("a <b>b</b><quad Size=20 Width=2>x", 10, 2)]
+    [InlineData("<size=30>a</size>b", 17, 17)]
+    // Markup drawn as typed (an unknown tag, a colour that does not read) counts as the glyphs it draws as.
+    [InlineData("<t=4,a,b>x", 9, 9)]
+    [InlineData("<color=#12>x", 11, 11)]
+    public void Each_character_reports_the_quad_it_or_the_next_visible_character_became(string text, int character, int quad)
+    {
+        _generator.Populate(text, Settings());
+
+        Assert.Equal(quad, _generator.GetQuadIndex(character));
+        Assert.Equal(-1, _generator.GetQuadIndex(text.Length + 5));
+    }
+
+    [Fact]
+    public void Characters_past_the_lines_shown_have_no_quad()
+    {
+        _generator.Populate("one\ntwo\nthree", Settings() with { GenerationExtents = new Vector2(1000f, 30f), VerticalOverflow = VerticalWrapMode.Truncate });
+
+        Assert.Equal(-1, _generator.GetQuadIndex(9));
+    }
 }
