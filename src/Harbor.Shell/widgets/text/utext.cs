@@ -192,8 +192,17 @@ public static class utext
         return pages;
     }
 
+    /// <summary>Starts the fix routine on the text; an inactive text has no frames to wait, so its callback is let go at once.</summary>
     [LuaHidden]
-    public static void waitcallback(TextEx text, Action<string>? tcallback) => text.StartRoutine(FixText(text, tcallback));
+    public static void waitcallback(TextEx text, Action<string>? tcallback)
+    {
+        if (!text.SceneObject.ActiveInHierarchy)
+        {
+            LuaFunction.ReleaseCallback(tcallback);
+            return;
+        }
+        text.StartRoutine(FixText(text, tcallback));
+    }
 
     static IEnumerator FixText(TextEx text, Action<string>? callback)
     {

@@ -134,8 +134,12 @@ public sealed class TextApiTests(GraphicsContent content) : IClassFixture<Graphi
         utext.dofixtext(Id(text), null, "abc", _ => called = true);
         text.SceneObject.SetActive(false);
         f.Shell.Step(3);
+        utext.dofixtext(Id(text), null, "def", _ => called = true);
+        f.Shell.Step(3);
 
         Assert.False(called);
+        Assert.Equal("def", text.Content);
+        Assert.DoesNotContain(f.Shell.Lines, l => l.Level == Harbor.Engine.Diagnostics.LogLevel.Error);
     }
 
     [Fact]
