@@ -180,7 +180,8 @@ public class TextEmoji : TextEx
         foreach (var tag in _tags)
         {
             tag.SetValid(false);
-            var quad = richText ? generator.GetQuadIndex(tag._textIndex) : -1;
+            // A link without text covers no glyph: it would stay open over the rest of the text.
+            var quad = richText && tag.tagLen > 0 ? generator.GetQuadIndex(tag._textIndex) : -1;
             if (quad < 0)
                 continue;
             tag.SetStartIndex(quad);

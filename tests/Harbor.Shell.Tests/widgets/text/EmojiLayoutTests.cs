@@ -198,6 +198,15 @@ public sealed class EmojiLayoutTests(GraphicsContent content) : IClassFixture<Gr
         Assert.Contains(f.Shell.Lines, l => l.Text.Contains("nobundle"));
     }
 
+    [Fact]
+    public void A_link_without_text_gets_no_hit_area_and_leaves_the_text_after_it_alone()
+    {
+        using var f = new Fixture(content, new(100, 200), "<t=3,FF0000,>x</t>and a long tail that wraps onto more lines");
+
+        Assert.Empty(f.Text.Tags);
+        Assert.Empty(f.Shown("mix_hyperlink"));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(300, 60)]
