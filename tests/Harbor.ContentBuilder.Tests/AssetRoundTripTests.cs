@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Harbor.ContentBuilder.Tests.Fixtures;
+using Harbor.Engine.Animation;
 using Harbor.Engine.Content;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
@@ -16,7 +17,8 @@ public sealed class AssetRoundTripTests : IDisposable
           { "name": "mats", "include": ["Assets/mats/**"] },
           { "name": "ui/panels", "include": ["Assets/ui/**"] },
           { "name": "media", "include": ["Assets/media/**"] },
-          { "name": "data", "include": ["Assets/data/**"] }
+          { "name": "data", "include": ["Assets/data/**"] },
+          { "name": "anim", "include": ["Assets/anim/**"] }
         ]
         """;
 
@@ -61,6 +63,11 @@ public sealed class AssetRoundTripTests : IDisposable
             """);
         _source.Write("Assets/media/mini.ttf", s_font);
         _source.Write("Assets/media/beep.wav", Wav16([0, 16384, -16384, 32767]));
+        _source.Write("Assets/anim/wave.anim.json", """{ "length": 1.25, "loop": true, "curves": [{ "path": "arm", "property": "localEulerAngles.z", "keys": [[0, 0], [1.25, 90]] }] }""");
+        _source.Write("Assets/anim/hero.controller.json", """
+            { "layers": [{ "name": "Base", "states": [{ "name": "idle" }, { "name": "wave", "clip": "Assets/anim/wave.anim", "speed": 2 }],
+                           "transitions": [{ "from": "*", "to": "wave", "trigger": "wave" }, { "from": "wave", "to": "idle", "onEnd": true }] }] }
+            """);
         _source.Write("Assets/data/config.json", """{ "a": 1 }""");
         _source.Write("Assets/data/notes.txt", "héllo");
         _source.Write("Assets/data/blob.bytes", new byte[] { 0, 255, 1, 254 });
@@ -68,6 +75,20 @@ public sealed class AssetRoundTripTests : IDisposable
 
         Cli.Build(_source.Path, _temp["out"]).Succeeded();
         _built = new BuiltContent(_temp["out"]);
+    }
+
+    [Fact]
+    public void Animator_controllers_load_with_their_clips()
+    {
+        var controller = _built.Asset<AnimatorController>("anim", "Assets/anim/hero.controller");
+        var layer = Assert.Single(controller.Layers);
+        Assert.Equal(["idle", "wave"], layer.States.Select(s => s.Name));
+        var clip = Assert.Single(controller.AnimationClips);
+        Assert.Equal(("wave", 1.25f, true), (clip.Name, clip.Length, clip.IsLooping));
+        Assert.Same(clip, layer.States[1].Clip);
+        Assert.Equal(2f, layer.States[1].Speed);
+        Assert.Null(layer.Transitions[0].From);
+        Assert.True(layer.Transitions[1].OnEnd);
     }
 
     [Fact]

@@ -34,6 +34,16 @@ public sealed class BuildErrorTests
                 .Write("Assets/a/t.png", TestPng.Solid(1, 1, 1, 1, 1)).Write("Assets/b/t.png", TestPng.Solid(1, 1, 1, 1, 1))
                 .Write("Assets/a/uses-b.mold", RawImageOf("Assets/b/t.png")).Write("Assets/b/uses-a.mold", RawImageOf("Assets/a/t.png")),
             "uses-b.mold", "cycle: a.dat -> b.dat -> a.dat"),
+        ["clip drives an unknown property"] = (s => s.Write("Assets/a/x.anim.json", """{ "curves": [{ "property": "position.x", "keys": [[0, 1]] }] }"""),
+            "x.anim.json", "unknown property \"position.x\""),
+        ["controller state plays a texture"] = (s => s.Write("Assets/a/t.png", TestPng.Solid(1, 1, 1, 1, 1))
+                .Write("Assets/a/x.controller.json", """{ "layers": [{ "name": "Base", "states": [{ "name": "s", "clip": "Assets/a/t.png" }] }] }"""),
+            "x.controller.json", "is a texture, not a animationclip"),
+        ["controller transition names no state"] = (s => s.Write("Assets/a/x.controller.json",
+                """{ "layers": [{ "name": "Base", "states": [{ "name": "s" }], "transitions": [{ "from": "s", "to": "gone", "trigger": "t" }] }] }"""),
+            "x.controller.json", "goes to \"gone\""),
+        ["controller has a misspelt key"] = (s => s.Write("Assets/a/x.controller.json", """{ "layers": [{ "name": "Base", "states": [{ "name": "s", "speeed": 2 }] }] }"""),
+            "x.controller.json", "speeed"),
         ["file matches no bundle rule"] = (s => s.Write("Assets/loose/x.txt", "x"), "x.txt", "no bundle rule"),
         ["file is of an unknown kind"] = (s => s.Write("Assets/a/art.psd", "x"), "art.psd", "unknown asset kind"),
         ["image cannot be decoded"] = (s => s.Write("Assets/a/bad.png", "not a png"), "bad.png", "not a PNG or JPEG"),

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Harbor.Engine.Animation;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
 
@@ -43,6 +44,12 @@ internal static class AssetDecoders
                 return Decode<MaterialRecord>(bytes, out prepared, out problem);
             case AssetType.Mesh:
                 prepared = MeshRecord.Decode(bytes, out problem);
+                return prepared is not null;
+            case AssetType.AnimationClip:
+                prepared = AnimationClipRecord.Decode(bytes, out problem);
+                return prepared is not null;
+            case AssetType.AnimatorController:
+                prepared = AnimatorControllerRecord.Decode(bytes, out problem);
                 return prepared is not null;
             case AssetType.SpriteAtlas:
                 if (!Decode<SpriteAtlasRecord>(bytes, out var decoded, out problem)) return false;
@@ -116,6 +123,12 @@ internal static class AssetDecoders
             case MeshRecord mesh:
                 result = mesh.ToMesh(name);
                 break;
+            case AnimationClipRecord clip:
+                result = clip.ToClip(name);
+                break;
+            case AnimatorControllerRecord controller:
+                result = CreateController(name, controller, scope, out problem);
+                break;
             case MoldDocument mold:
                 result = TemplateBuilder.Build(engine, mold, scope, out problem);
                 break;
@@ -174,6 +187,35 @@ internal static class AssetDecoders
             material.SetTexture(key, texture);
         }
         return material;
+    }
+
+    private static AnimatorController? CreateController(string name, AnimatorControllerRecord record, IReferenceScope scope, out string? problem)
+    {
+        problem = null;
+        var layers = new List<AnimatorLayer>(record.Layers.Count);
+        foreach (var layer in record.Layers)
+        {
+            var states = new List<AnimatorState>(layer.States.Count);
+            foreach (var state in layer.States)
+            {
+                AnimationClip? clip = null;
+                if (state.Clip is not null)
+                {
+                    var asset = scope.ResolveAsset(state.Clip, out problem);
+                    clip = asset as AnimationClip;
+                    if (clip is null)
+                    {
+                        problem = asset is null ? $"state \"{state.Name}\": the clip {state.Clip} cannot be loaded: {problem}" : $"state \"{state.Name}\": {state.Clip} is a {asset.GetType().Name}, not an animation clip";
+                        return null;
+                    }
+                }
+                states.Add(new AnimatorState(state.Name, clip, state.Speed));
+            }
+            var transitions = (layer.Transitions ?? []).Select(t =>
+                new AnimatorTransition(t.From == AnimatorControllerRecord.AnyState ? null : t.From, t.To, string.IsNullOrEmpty(t.Trigger) ? null : t.Trigger, t.OnEnd));
+            layers.Add(new AnimatorLayer(layer.Name, states, transitions.ToList(), layer.DefaultState));
+        }
+        return new AnimatorController(name, layers);
     }
 
     private static Texture2D? ResolveTexture(AssetReference reference, IReferenceScope scope, out string? problem)

@@ -34,4 +34,10 @@ public enum AssetType : byte
 
     /// <summary>A <see cref="MeshRecord"/> (UTF-8 JSON), loaded as a <see cref="Rendering.Mesh"/>.</summary>
     Mesh = 10,
+
+    /// <summary>An <see cref="AnimationClipRecord"/> (UTF-8 JSON), loaded as an <see cref="Animation.AnimationClip"/>.</summary>
+    AnimationClip = 11,
+
+    /// <summary>An <see cref="AnimatorControllerRecord"/> (UTF-8 JSON), loaded as an <see cref="Animation.AnimatorController"/>.</summary>
+    AnimatorController = 12,
 }

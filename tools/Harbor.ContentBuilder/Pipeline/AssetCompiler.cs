@@ -21,6 +21,8 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.Font => Font(asset),
             AssetType.Audio => Audio(asset),
             AssetType.Mesh => Mesh(asset),
+            AssetType.AnimationClip => Clip(asset),
+            AssetType.AnimatorController => Controller(asset, uses),
             _ => File.ReadAllBytes(asset.FullPath),
         };
         return new CompiledAsset(asset, data, uses);
@@ -90,6 +92,52 @@ public sealed class AssetCompiler(AssetIndex index)
     /// <summary>Source form: the stored form (<see cref="MeshRecord"/>), checked and written again compactly.</summary>
     private static byte[] Mesh(PlannedAsset asset) =>
         MeshRecord.Decode(File.ReadAllBytes(asset.FullPath), out var problem)?.Encode() ?? throw new BuildException(asset.FullPath, $"not a usable mesh: {problem}");
+
+    /// <summary>Source form: the stored form (<see cref="AnimationClipRecord"/>), checked and written again compactly.</summary>
+    private static byte[] Clip(PlannedAsset asset) =>
+        AnimationClipRecord.Decode(File.ReadAllBytes(asset.FullPath), out var problem)?.Encode() ?? throw new BuildException(asset.FullPath, $"not a usable animation clip: {problem}");
+
+    /// <summary>
+    /// Source form: the stored form (<see cref="AnimatorControllerRecord"/>) with each state's "clip" given as the
+    /// clip's asset path, such as "Assets/anim/idle.anim".
+    /// </summary>
+    private byte[] Controller(PlannedAsset asset, List<PlannedAsset> uses)
+    {
+        using var doc = JsonFields.Parse(asset.FullPath, File.ReadAllBytes(asset.FullPath));
+        var f = new JsonFields(asset.FullPath, doc.RootElement);
+        f.AllowOnly("layers");
+        var layers = new List<AnimatorLayerRecord>();
+        foreach (var layer in f.Objects("layers"))
+        {
+            layer.AllowOnly("name", "defaultState", "states", "transitions");
+            var states = new List<AnimatorStateRecord>();
+            foreach (var state in layer.Objects("states"))
+            {
+                state.AllowOnly("name", "clip", "speed");
+                AssetReference? clip = null;
+                if (state.OptionalString("clip") is { } path)
+                {
+                    var target = index.Resolve(path, asset, AssetType.AnimationClip);
+                    uses.Add(target);
+                    clip = AssetIndex.ReferenceTo(target, asset);
+                }
+                states.Add(new AnimatorStateRecord(state.String("name"), clip, state.OptionalFloat("speed") ?? 1f));
+            }
+            var transitions = new List<AnimatorTransitionRecord>();
+            if (layer.Has("transitions"))
+            {
+                foreach (var t in layer.Objects("transitions"))
+                {
+                    t.AllowOnly("from", "to", "trigger", "onEnd");
+                    transitions.Add(new AnimatorTransitionRecord(t.String("from"), t.String("to"), t.OptionalString("trigger"), t.Has("onEnd") && t.Flag("onEnd")));
+                }
+            }
+            layers.Add(new AnimatorLayerRecord(layer.String("name"), states, layer.OptionalString("defaultState"), transitions));
+        }
+        var record = new AnimatorControllerRecord(layers);
+        var problem = record.Check();
+        return problem is null ? record.Encode() : throw new BuildException(asset.FullPath, $"not a usable animator controller: {problem}");
+    }
 
     private static byte[] Font(PlannedAsset asset)
     {

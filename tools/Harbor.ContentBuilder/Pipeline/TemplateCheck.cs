@@ -1,3 +1,4 @@
+using Harbor.Engine.Animation;
 using Harbor.Engine.Content;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
@@ -40,6 +41,8 @@ public sealed class TemplateCheck(AssetIndex index, PlannedAsset template)
         AssetType.Audio => typeof(AudioClip),
         AssetType.Template => typeof(SceneObject),
         AssetType.Mesh => typeof(Mesh),
+        AssetType.AnimationClip => typeof(AnimationClip),
+        AssetType.AnimatorController => typeof(AnimatorController),
         AssetType.Manifest => typeof(AssetBundleManifest),
         _ => typeof(TextAsset),
     };
