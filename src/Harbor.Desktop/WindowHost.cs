@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Harbor.Desktop.Audio;
 using Harbor.Desktop.Rendering;
+using Harbor.Engine.Audio;
 using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Hosting;
@@ -14,6 +16,7 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
 {
     private GameEngine? _engine;
     private DesktopRenderer? _renderer;
+    private RaylibAudioOutput? _audio;
     private bool _focused = true;
     private bool _minimised;
     private readonly HashSet<KeyCode> _keysDown = new();
@@ -51,6 +54,8 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new DesktopRenderer(Engine);
         GuiPainter.Attach(Engine);
+        _audio = RaylibAudioOutput.TryOpen();
+        AudioMixer.For(Engine).Output = _audio;
         return true;
     }
 
@@ -178,6 +183,9 @@ internal sealed unsafe class WindowHost : IHost, IFrameReader
         Engine.SendApplicationQuit();
         _renderer?.Dispose();
         _renderer = null;
+        AudioMixer.For(Engine).Output = null;
+        _audio?.Dispose();
+        _audio = null;
         Raylib.CloseWindow();
         return frame;
     }
