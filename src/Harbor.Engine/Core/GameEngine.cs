@@ -59,6 +59,9 @@ public sealed class GameEngine
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Counts changes of any transform's local placement or parent; only its changing matters.</summary>
+    internal int TransformChanges { get; set; }
+
     /// <summary>Layout rebuild and mesh fill of the UI (frame phase 8).</summary>
     public event Action? UiPhase;
 

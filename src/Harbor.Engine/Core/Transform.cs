@@ -34,19 +34,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnTransformChanged(); }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); OnTransformChanged(); }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; OnTransformChanged(); }
+        set { _localScale = value; Changed(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -109,7 +109,7 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
-        OnTransformChanged();
+        Changed();
     }
 
     public void Translate(Vector3 delta) => Position += delta;
@@ -162,7 +162,7 @@ public class Transform : Component
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
-        OnTransformChanged();
+        Changed();
         ReparentKeepsWorld = worldPositionStays;
         try { OnParentChanged(); }
         finally { ReparentKeepsWorld = false; }
@@ -258,6 +258,13 @@ public class Transform : Component
 
     /// <summary>Names from the root down to this object, separated by "/".</summary>
     public string GetPath() => Parent is null ? SceneObject.Name : Parent.GetPath() + "/" + SceneObject.Name;
+
+    // The engine's count of placement changes lets caches of world placements (the physics index) tell they are stale.
+    private void Changed()
+    {
+        if (IsAttached) Engine.TransformChanges++;
+        OnTransformChanged();
+    }
 
     /// <summary>Hook for derived transforms (UI rectangles) that cache layout.</summary>
     protected virtual void OnTransformChanged() { }
