@@ -36,6 +36,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
     private readonly List<UIDrawList> _unusedLists = new();
     private readonly List<Camera> _cameras = new();
+    private readonly CameraSwitches _switches = new();
     private long _frame;
     private bool _disposed;
 
@@ -123,6 +124,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             else BindScreen(pixels);
             // The lowest graphics tier leaves post-processing out.
             var postProcessed = _engine.RenderSettings.GraphicsTier > 0 && _post.Begin(camera, target, ToFramebuffer(pixels));
+            _switches.Apply(camera, target is not null, _multisample.Framebuffer != 0);
             Clear(camera, pixels);
             _scene.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
@@ -131,6 +133,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             }
             if (postProcessed) _post.End();
         }
+        if (_cameras.Count > 0) CameraSwitches.Reset(_multisample.Framebuffer != 0);
     }
 
     // Render-texture cameras draw first, so screen cameras and canvases can show their pictures.

@@ -29,6 +29,11 @@ public sealed class HeadlessHost : IHost
 
     public string Clipboard { get; set; } = string.Empty;
 
+    /// <summary>Absent until a test makes it present.</summary>
+    public ScriptedGyroscope Gyroscope { get; } = new();
+
+    IGyroscope IHost.Gyroscope => Gyroscope;
+
     /// <summary>Fixed rather than read from the machine, so runs do not depend on where they happen.</summary>
     public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
 

@@ -10,6 +10,9 @@ public interface IHost
 
     InputState Input { get; }
 
+    /// <summary>The device's gyroscope; hosts without one keep this default.</summary>
+    IGyroscope Gyroscope => AbsentGyroscope.Instance;
+
     /// <summary>Text on the system clipboard.</summary>
     string Clipboard { get; set; }
 

@@ -81,6 +81,12 @@ public sealed class Camera : Behaviour, ICanvasCamera
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    /// <summary>Allows high-dynamic-range rendering where the renderer offers it (off by default).</summary>
+    public bool AllowHdr { get; set; }
+
+    /// <summary>Allows multisample anti-aliasing where the renderer offers it and the anti-aliasing setting is on (on by default).</summary>
+    public bool AllowMsaa { get; set; } = true;
+
     public Color BackgroundColor { get; set; } = Color.Black;
 
     /// <summary>The part of the target drawn into, normalised (0 to 1 across the target).</summary>
