@@ -44,6 +44,8 @@ public sealed class BuildErrorTests
             "x.controller.json", "goes to \"gone\""),
         ["controller has a misspelt key"] = (s => s.Write("Assets/a/x.controller.json", """{ "layers": [{ "name": "Base", "states": [{ "name": "s", "speeed": 2 }] }] }"""),
             "x.controller.json", "speeed"),
+        ["video is not a playable AVI"] = (s => s.Write("Assets/a/intro.avi", "RIFF\u0004\0\0\0AVI "), "intro.avi", "not a playable video: the file has no video stream"),
+        ["launch video is not an AVI"] = (s => s.Write("launchvideo.avi", "not a video"), "launchvideo.avi", "not a playable video: not a RIFF AVI file"),
         ["file matches no bundle rule"] = (s => s.Write("Assets/loose/x.txt", "x"), "x.txt", "no bundle rule"),
         ["file is of an unknown kind"] = (s => s.Write("Assets/a/art.psd", "x"), "art.psd", "unknown asset kind"),
         ["image cannot be decoded"] = (s => s.Write("Assets/a/bad.png", "not a png"), "bad.png", "not a PNG or JPEG"),

@@ -20,7 +20,8 @@ public static class BuilderCli
         harbor-content: builds a Harbor game's content and its updates.
 
         harbor-content build SOURCE_DIR --out OUT_DIR [--overlay DIR]...
-          Builds the content source folder SOURCE_DIR (content.json, bg_logo.png, channelcfg.txt, Assets/) into
+          Builds the content source folder SOURCE_DIR (content.json, bg_logo.png, channelcfg.txt, Assets/ and an
+          optional launchvideo.avi) into
           the package content root OUT_DIR, the folder "harbor --content" takes (it holds d7b82c2d74cf/).
           --out OUT_DIR      where the build goes; replaced whole, and only when the build succeeds
           --overlay DIR      a folder laid over the source before building: its files replace or add to the

@@ -17,6 +17,9 @@ public static class ContentNames
     public const string LuaManifest = "temp_un";
     public const string LogoFile = "bg_logo.png";
     public const string ChannelFile = "channelcfg.txt";
+
+    /// <summary>The optional launch video, copied beside the launch files when the source has it.</summary>
+    public const string LaunchVideoFile = "launchvideo.avi";
     public const string LuaFolder = "allzclua";
     public const string BundleSuffix = ".dat";
 

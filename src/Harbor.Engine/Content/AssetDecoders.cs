@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Harbor.Engine.Animation;
 using Harbor.Engine.Core;
+using Harbor.Engine.Media;
 using Harbor.Engine.Rendering;
 
 namespace Harbor.Engine.Content;
@@ -45,6 +46,10 @@ internal static class AssetDecoders
             case AssetType.Mesh:
                 prepared = MeshRecord.Decode(bytes, out problem);
                 return prepared is not null;
+            case AssetType.Video:
+                if (!AviFile.TryParse(bytes, out var avi, out problem)) return false;
+                prepared = avi;
+                return true;
             case AssetType.AnimationClip:
                 prepared = AnimationClipRecord.Decode(bytes, out problem);
                 return prepared is not null;
@@ -122,6 +127,9 @@ internal static class AssetDecoders
                 break;
             case MeshRecord mesh:
                 result = mesh.ToMesh(name);
+                break;
+            case AviFile avi:
+                result = VideoClip.FromParsed(name, avi);
                 break;
             case AnimationClipRecord clip:
                 result = clip.ToClip(name);

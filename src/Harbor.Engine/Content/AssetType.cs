@@ -40,4 +40,7 @@ public enum AssetType : byte
 
     /// <summary>An <see cref="AnimatorControllerRecord"/> (UTF-8 JSON), loaded as an <see cref="Animation.AnimatorController"/>.</summary>
     AnimatorController = 12,
+
+    /// <summary>A Motion-JPEG AVI file (PCM sound or none) as is, loaded as a <see cref="Media.VideoClip"/> that decodes its frames as they play.</summary>
+    Video = 13,
 }

@@ -67,7 +67,7 @@ internal static class AudioDecoding
         return false;
     }
 
-    private static bool TryConvert(ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, int blockAlign, out Decoded decoded,
+    internal static bool TryConvert(ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, int blockAlign, out Decoded decoded,
         [NotNullWhen(false)] out string? problem)
     {
         decoded = default;

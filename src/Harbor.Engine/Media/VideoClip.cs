@@ -2,38 +2,114 @@ using Harbor.Engine.Content;
 using Harbor.Engine.Core;
 using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Rendering;
+using StbImageSharp;
 
 namespace Harbor.Engine.Media;
 
 /// <summary>
-/// A video as a sequence of still frames shown at a fixed rate. Frames are PNG (or JPEG) images, taken
-/// in ordinal order of their names, either from a folder on disk or from the textures of a bundle that sit
-/// under one asset folder. Decoding every frame up front keeps playback free of work and of stalls; the
-/// clips the shell plays are short.
+/// A video: frames at a fixed rate and, optionally, its sound. Two sources:
+/// <list type="bullet">
+/// <item>a Motion-JPEG AVI file (with PCM sound or none), kept as bytes and decoded a frame at a time as it
+/// plays, into one texture the clip reuses (<see cref="FromAvi"/>; the "video" asset kind of bundles);</item>
+/// <item>a sequence of still PNG or JPEG images, decoded when the clip is made (<see cref="FromFolder"/>,
+/// <see cref="FromBundle"/>).</item>
+/// </list>
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
-    private readonly Texture2D[] _frames;
+    private readonly Texture2D[]? _stills;
+    private readonly AviFile? _avi;
+    private readonly Texture2D? _decoded;
+    private int _decodedIndex = -1;
 
     public VideoClip(string name, IReadOnlyList<Texture2D> frames, float frameRate) : base(name)
     {
         ArgumentNullException.ThrowIfNull(frames);
         if (frames.Count == 0) throw new ArgumentException("A clip needs at least one frame.", nameof(frames));
-        if (!float.IsFinite(frameRate) || frameRate <= 0f)
-            throw new ArgumentOutOfRangeException(nameof(frameRate), frameRate, "The frame rate must be a positive number.");
-        _frames = frames.ToArray();
+        CheckRate(frameRate);
+        _stills = frames.ToArray();
         FrameRate = frameRate;
+        FrameCount = _stills.Length;
+        Width = _stills[0].Width;
+        Height = _stills[0].Height;
     }
 
-    public IReadOnlyList<Texture2D> Frames => _frames;
+    private VideoClip(string name, AviFile avi) : base(name)
+    {
+        _avi = avi;
+        FrameRate = avi.FrameRate;
+        FrameCount = avi.Offsets.Length;
+        Width = Math.Max(1, avi.Width);
+        Height = Math.Max(1, avi.Height);
+        _decoded = new Texture2D(Width, Height, TextureFormat.RGB24, name);
+        if (avi.Audio is { } audio) Audio = new AudioClip(name, audio.Samples, audio.Channels, audio.Frequency);
+    }
 
-    public int FrameCount => _frames.Length;
+    public int FrameCount { get; }
 
     /// <summary>Frames per second.</summary>
     public float FrameRate { get; }
 
+    /// <summary>Size of the pictures in pixels, as the file states it.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The sound that goes with the pictures, or null.</summary>
+    public AudioClip? Audio { get; }
+
     /// <summary>Seconds from the first frame until the last one has been shown for its full time.</summary>
-    public double Duration => _frames.Length / (double)FrameRate;
+    public double Duration => FrameCount / (double)FrameRate;
+
+    /// <summary>
+    /// The picture of frame <paramref name="index"/> (clamped to the clip). A file's frames are decoded into one
+    /// texture the clip reuses, so a frame stays valid until another is asked for; a frame that cannot be decoded
+    /// leaves the last good picture (one log line).
+    /// </summary>
+    public Texture2D GetFrame(int index)
+    {
+        index = Math.Clamp(index, 0, FrameCount - 1);
+        if (_stills is not null) return _stills[index];
+        if (index != _decodedIndex)
+        {
+            _decodedIndex = index;
+            Decode(index, _decoded!);
+        }
+        return _decoded!;
+    }
+
+    /// <summary>Decodes frame <paramref name="index"/> of a file into <paramref name="target"/>; false (one log line) when its JPEG is damaged.</summary>
+    internal bool Decode(int index, Texture2D target)
+    {
+        var avi = _avi!;
+        var jpeg = avi.Data.AsSpan(avi.Offsets[index], avi.Lengths[index]).ToArray();
+        try
+        {
+            var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
+            target.SetTopDownPixels(image.Data, image.Width, image.Height, TextureFormat.RGB24);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // The decoder reports damaged data with assorted exception types.
+            EngineLog.Error($"Video clip \"{Name}\": frame {index} cannot be decoded: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A clip of a Motion-JPEG AVI file; null with one log line naming <paramref name="name"/> when the file cannot be played.</summary>
+    public static VideoClip? FromAvi(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (AviFile.TryParse(data, out var avi, out var problem)) return new VideoClip(name, avi);
+        EngineLog.Error($"Video clip \"{name}\" cannot be played: {problem}.");
+        return null;
+    }
+
+    /// <summary>Why the bytes are not a playable AVI file, or null when they are (the content builder's check).</summary>
+    public static string? CheckAvi(byte[] data) => AviFile.TryParse(data, out _, out var problem) ? null : problem;
+
+    internal static VideoClip FromParsed(string name, AviFile avi) => new(name, avi);
 
     /// <summary>The ".png", ".jpg" and ".jpeg" files directly in <paramref name="folder"/>; null with one log line
     /// when the folder is missing, holds no frames or a frame cannot be decoded.</summary>
@@ -90,6 +166,12 @@ public sealed class VideoClip : EngineObject
             return null;
         }
         return new VideoClip(folder.TrimEnd('/'), frames, frameRate);
+    }
+
+    private static void CheckRate(float frameRate)
+    {
+        if (!float.IsFinite(frameRate) || frameRate <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(frameRate), frameRate, "The frame rate must be a positive number.");
     }
 
     private static bool IsFrameFile(string path)

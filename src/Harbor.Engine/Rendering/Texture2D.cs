@@ -53,6 +53,21 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>Takes decoded RGBA rows, top row first, reusing the pixel array when the size stays (video frames).</summary>
+    internal void SetTopDownPixels(byte[] topDown, int width, int height, TextureFormat format)
+    {
+        var stride = width * 4;
+        if (Width != width || Height != height || Pixels.Length != topDown.Length)
+        {
+            Width = width;
+            Height = height;
+            Pixels = new byte[topDown.Length];
+        }
+        Format = format;
+        for (var y = 0; y < height; y++) Buffer.BlockCopy(topDown, y * stride, Pixels, (height - 1 - y) * stride, stride);
+        Version++;
+    }
+
     private static byte[] FlipRows(byte[] topDown, int width, int height)
     {
         var stride = width * 4;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Harbor.Engine.Content;
 using Harbor.Engine.Core;
+using Harbor.Engine.Diagnostics;
 using Harbor.Engine.Media;
 using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
@@ -17,7 +18,10 @@ internal static class LaunchTemplates
     public const string LaunchObjectPath = "[launchobj]";
     public const string UiRootPath = "[uiroot]";
 
-    /// <summary>The launch video is an optional folder of frames in the package content folder, played at this rate.</summary>
+    /// <summary>The launch video: an optional Motion-JPEG AVI file in the package content folder.</summary>
+    public const string LaunchVideoFile = "launchvideo.avi";
+
+    /// <summary>Or, without that file, an optional folder of still frames there, played at <see cref="LaunchVideoFrameRate"/>.</summary>
     public const string LaunchVideoFolder = "launchvideo";
     public const float LaunchVideoFrameRate = 30f;
 
@@ -80,9 +84,23 @@ internal static class LaunchTemplates
         return child;
     }
 
-    // Most channels have no launch video; only a package that ships the frames gets one.
+    // Most channels have no launch video; only a package that ships one gets it. A file that cannot be
+    // read or played is one log line and no video, so the launch goes on.
     static VideoClip? LoadLaunchVideo()
     {
+        string file = pathtool.combine(pathtool.loadabpackpath, LaunchVideoFile);
+        if (File.Exists(file))
+        {
+            try
+            {
+                return VideoClip.FromAvi(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(LaunchVideoFile));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"The launch video \"{file}\" cannot be read: {ex.Message}");
+                return null;
+            }
+        }
         string folder = pathtool.combine(pathtool.loadabpackpath, LaunchVideoFolder);
         return Directory.Exists(folder) ? VideoClip.FromFolder(folder, LaunchVideoFrameRate) : null;
     }

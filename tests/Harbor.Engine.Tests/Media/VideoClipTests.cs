@@ -27,7 +27,7 @@ public class VideoClipTests : IDisposable
 
         var clip = VideoClip.FromFolder(_folder.FullName, 25f)!;
 
-        Assert.Equal([1, 2, 3], clip.Frames.Select(f => f.Width));
+        Assert.Equal([1, 2, 3], Enumerable.Range(0, clip.FrameCount).Select(i => clip.GetFrame(i).Width));
         Assert.Equal(3 / 25.0, clip.Duration, 9);
     }
 
@@ -60,11 +60,11 @@ public class VideoClipTests : IDisposable
         var bundle = loader.LoadFromMemory(writer.ToArray())!;
 
         var clip = VideoClip.FromBundle(bundle, "Assets/video/intro/", 10f)!;
-        Assert.Equal([1, 2], clip.Frames.Select(f => f.Width));
+        Assert.Equal([1, 2], Enumerable.Range(0, clip.FrameCount).Select(i => clip.GetFrame(i).Width));
         Assert.Null(VideoClip.FromBundle(bundle, "Assets/video/none/", 10f));
 
         bundle.Unload(true);
-        Assert.All(clip.Frames, f => Assert.False(f.IsAlive));
+        Assert.All(Enumerable.Range(0, clip.FrameCount), i => Assert.False(clip.GetFrame(i).IsAlive));
     }
 
     [Theory]

@@ -35,7 +35,7 @@ public class VideoPlayerTests
         player.Play();
         Assert.True(player.IsPlaying);
         Assert.True(image.Enabled);
-        Assert.Same(clip.Frames[0], image.Texture);
+        Assert.Same(clip.GetFrame(0), image.Texture);
 
         var shown = new List<(bool Playing, int Frame)>();
         for (var i = 0; i < 5; i++)
@@ -44,7 +44,7 @@ public class VideoPlayerTests
             shown.Add((player.IsPlaying, player.Frame));
         }
         Assert.Equal([(true, 1), (true, 2), (true, 3), (false, 3), (false, 3)], shown);
-        Assert.Same(clip.Frames[3], image.Texture);
+        Assert.Same(clip.GetFrame(3), image.Texture);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Harbor.Shell.Tests.Launch;
 /// <summary>
 /// A package content root built by the content builder for launch tests: a 2×3 logo, the channel file, two
 /// Lua bundles ("allzclua_game", "allzclua_zstart"), a resource bundle "base", version 3. Optionally a launch
-/// video of a few frames in the package content folder, and Lua files of the test's own (paths below
+/// video of a few frames ("launchvideo.avi", built into the package content folder), and Lua files of the test's own (paths below
 /// "Assets/allzclua", replacing the default start script and module of the same path).
 /// </summary>
 public sealed class LaunchContent : IDisposable
@@ -27,6 +27,7 @@ public sealed class LaunchContent : IDisposable
             """));
         Write(source, "bg_logo.png", BuiltContent.Png(2, 3));
         Write(source, "channelcfg.txt", System.Text.Encoding.UTF8.GetBytes(channel ?? ""));
+        if (videoFrames > 0) Write(source, "launchvideo.avi", LaunchVideo(videoFrames));
         Write(source, "Assets/allzclua/zstart/startup.lua", "startup = {}\nfunction startup.lauchgame() end\n"u8.ToArray());
         Write(source, "Assets/allzclua/game/main.lua", "return {}\n"u8.ToArray());
         Write(source, "Assets/allres/base/note.txt", "note"u8.ToArray());
@@ -38,8 +39,16 @@ public sealed class LaunchContent : IDisposable
         Assert.True(BuilderCli.Run(["build", source, "--out", PackageRoot], TextWriter.Null, errors) == 0, errors.ToString());
         if (channel is null)
             File.Delete(Path.Combine(PackageFolder, zxconfig.channelpath));
-        for (int i = 0; i < videoFrames; i++)
-            Write(Path.Combine(PackageFolder, "launchvideo"), $"{i:D3}.png", BuiltContent.Png(4, 4));
+
+    }
+
+    // Grey 4×4 frames at 30 a second, no sound.
+    static byte[] LaunchVideo(int frames)
+    {
+        var pixels = new byte[4 * 4 * 3];
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(pixels, 4, 4, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 90);
+        return Harbor.Engine.Media.AviWriter.Write(Enumerable.Repeat(jpeg.ToArray(), frames).ToArray(), 4, 4, 30);
     }
 
     public string PackageRoot { get; }

@@ -22,6 +22,7 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.Audio => Audio(asset),
             AssetType.Mesh => Mesh(asset),
             AssetType.AnimationClip => Clip(asset),
+            AssetType.Video => Video(asset),
             AssetType.AnimatorController => Controller(asset, uses),
             _ => File.ReadAllBytes(asset.FullPath),
         };
@@ -137,6 +138,13 @@ public sealed class AssetCompiler(AssetIndex index)
         var record = new AnimatorControllerRecord(layers);
         var problem = record.Check();
         return problem is null ? record.Encode() : throw new BuildException(asset.FullPath, $"not a usable animator controller: {problem}");
+    }
+
+    private static byte[] Video(PlannedAsset asset)
+    {
+        byte[] data = File.ReadAllBytes(asset.FullPath);
+        var problem = Engine.Media.VideoClip.CheckAvi(data);
+        return problem is null ? data : throw new BuildException(asset.FullPath, $"not a playable video: {problem} (docs/writing-games.md shows how to convert one)");
     }
 
     private static byte[] Font(PlannedAsset asset)

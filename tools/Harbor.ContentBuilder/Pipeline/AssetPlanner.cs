@@ -75,7 +75,7 @@ public static class AssetPlanner
             throw new BuildException(full, $"no bundle rule of {ContentConfig.FileName} includes this file (\"unmatched\": \"ignore\" leaves such files out)");
         }
         var (type, stored) = Classify(path) ?? throw new BuildException(full,
-            "unknown asset kind: textures are .png/.jpg, materials .mat/.mat.json, meshes .mesh.json, animation clips .anim.json, animator controllers .controller.json, templates .mold, fonts .ttf/.otf, audio .wav/.ogg, text .txt/.bytes/.json");
+            "unknown asset kind: textures are .png/.jpg, materials .mat/.mat.json, meshes .mesh.json, animation clips .anim.json, animator controllers .controller.json, templates .mold, fonts .ttf/.otf, audio .wav/.ogg, video .avi (Motion-JPEG), text .txt/.bytes/.json");
         return new PlannedAsset(path, full, rule.Name, type, stored);
     }
 
@@ -93,6 +93,7 @@ public static class AssetPlanner
             ".mold" => (AssetType.Template, path),
             ".ttf" or ".otf" => (AssetType.Font, path),
             ".wav" or ".ogg" => (AssetType.Audio, path),
+            ".avi" => (AssetType.Video, path),
             ".txt" or ".bytes" or ".json" => (AssetType.Text, path),
             _ => null,
         };

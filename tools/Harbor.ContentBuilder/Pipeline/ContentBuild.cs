@@ -74,6 +74,14 @@ public static class ContentBuild
             if (!File.Exists(path)) throw new BuildException(path, "launch file not found");
             files.Add((name, File.ReadAllBytes(path)));
         }
+        string video = Path.Combine(sourceDir, ContentNames.LaunchVideoFile);
+        if (File.Exists(video))
+        {
+            byte[] data = File.ReadAllBytes(video);
+            if (Engine.Media.VideoClip.CheckAvi(data) is { } problem)
+                throw new BuildException(video, $"not a playable video: {problem} (docs/writing-games.md shows how to convert one)");
+            files.Add((ContentNames.LaunchVideoFile, data));
+        }
         return files;
     }
 

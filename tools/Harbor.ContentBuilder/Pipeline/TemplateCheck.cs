@@ -43,6 +43,7 @@ public sealed class TemplateCheck(AssetIndex index, PlannedAsset template)
         AssetType.Mesh => typeof(Mesh),
         AssetType.AnimationClip => typeof(AnimationClip),
         AssetType.AnimatorController => typeof(AnimatorController),
+        AssetType.Video => typeof(Harbor.Engine.Media.VideoClip),
         AssetType.Manifest => typeof(AssetBundleManifest),
         _ => typeof(TextAsset),
     };
