@@ -125,10 +125,12 @@ public sealed class Animator : Behaviour
             if (_runs.Length > 0) _runs = [];
             return _runs;
         }
-        if (_runs.Length == 0 || !ReferenceEquals(_runs[0].Controller, controller))
-            _runs = controller.Layers.Select(l => new LayerRun(controller, l)).ToArray();
+        if (_runs.Length == 0 || !ReferenceEquals(_runs[0].Controller, controller)) _runs = Start(controller);
         return _runs;
     }
+
+    // Apart from Runs, whose every call would otherwise allocate the lambda's closure.
+    private static LayerRun[] Start(AnimatorController controller) => controller.Layers.Select(l => new LayerRun(controller, l)).ToArray();
 
     private bool AnythingShows()
     {
@@ -142,20 +144,24 @@ public sealed class Animator : Behaviour
     private sealed class LayerRun
     {
         private readonly ClipSampler?[] _samplers;
+        private readonly AnimatorState[] _states;
+        private readonly AnimatorTransition[] _transitions;
 
         public LayerRun(AnimatorController controller, AnimatorLayer layer)
         {
             Controller = controller;
             Layer = layer;
-            _samplers = new ClipSampler?[layer.States.Count];
-            Index = layer.DefaultStateIndex;
+            _states = layer.StateArray;
+            _transitions = layer.TransitionArray;
+            _samplers = new ClipSampler?[_states.Length];
+            Enter(layer.DefaultStateIndex, 0f);
         }
 
         public AnimatorController Controller { get; }
         public AnimatorLayer Layer { get; }
         public int Index { get; private set; }
         public float Time { get; set; }
-        public AnimatorState State => Layer.States[Index];
+        public AnimatorState State { get; private set; } = null!;
 
         public double NormalizedTime
         {
@@ -169,18 +175,18 @@ public sealed class Animator : Behaviour
         public void Enter(int index, float time)
         {
             Index = index;
+            State = _states[index];
             Time = time;
         }
 
         public void Step(float delta, HashSet<string> triggers)
         {
-            var transitions = Layer.Transitions;
-            if (triggers.Count > 0) FireTrigger(transitions, triggers);
+            if (triggers.Count > 0) FireTrigger(triggers);
             Time += delta * State.Speed;
             // A chain of clip ends may run through several states in one step; never more than there are states.
-            for (var hops = 0; hops < Layer.States.Count && NormalizedTime >= 1.0; hops++)
+            for (var hops = 0; NormalizedTime >= 1.0 && hops < _states.Length; hops++)
             {
-                var next = EndTransition(transitions);
+                var next = EndTransition();
                 if (next < 0) break;
                 var carry = Math.Max(0f, Time - State.Length);
                 Enter(next, carry);
@@ -195,24 +201,22 @@ public sealed class Animator : Behaviour
             sampler.Apply(Time);
         }
 
-        private void FireTrigger(IReadOnlyList<AnimatorTransition> transitions, HashSet<string> triggers)
+        private void FireTrigger(HashSet<string> triggers)
         {
             var current = State.Name;
-            for (var i = 0; i < transitions.Count; i++)
+            foreach (var t in _transitions)
             {
-                var t = transitions[i];
                 if (t.Trigger is null || (t.From is not null && t.From != current) || !triggers.Remove(t.Trigger)) continue;
                 Enter(Layer.IndexOf(t.To), 0f);
                 return;
             }
         }
 
-        private int EndTransition(IReadOnlyList<AnimatorTransition> transitions)
+        private int EndTransition()
         {
             var current = State.Name;
-            for (var i = 0; i < transitions.Count; i++)
+            foreach (var t in _transitions)
             {
-                var t = transitions[i];
                 if (t.OnEnd && (t.From is null || t.From == current)) return Layer.IndexOf(t.To);
             }
             return -1;

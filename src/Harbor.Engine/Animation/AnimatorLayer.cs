@@ -30,6 +30,10 @@ public sealed class AnimatorLayer
 
     public int DefaultStateIndex { get; }
 
+    // Arrays for the animator's per-frame step, which interface calls would slow.
+    internal AnimatorState[] StateArray => _states;
+    internal AnimatorTransition[] TransitionArray => _transitions;
+
     /// <summary>Index of the state named <paramref name="name"/>, -1 if none.</summary>
     public int IndexOf(string name)
     {

@@ -49,13 +49,13 @@ internal sealed class ClipSampler
             {
                 case AnimatedGroup.LocalPosition:
                 {
-                    var transform = (Transform)group.Target;
+                    var transform = group.Transform!;
                     transform.LocalPosition = group.Sample(transform.LocalPosition.AsVector4(), t).AsVector3();
                     break;
                 }
                 case AnimatedGroup.LocalEulerAngles:
                 {
-                    var transform = (Transform)group.Target;
+                    var transform = group.Transform!;
                     // Unanimated axes keep the current angles; read once so the animated ones are exact.
                     var current = group.AllChannels(3) ? Vector4.Zero : transform.LocalEulerAngles.AsVector4();
                     transform.LocalEulerAngles = group.Sample(current, t).AsVector3();
@@ -63,7 +63,7 @@ internal sealed class ClipSampler
                 }
                 case AnimatedGroup.LocalScale:
                 {
-                    var transform = (Transform)group.Target;
+                    var transform = group.Transform!;
                     transform.LocalScale = group.Sample(transform.LocalScale.AsVector4(), t).AsVector3();
                     break;
                 }
@@ -133,6 +133,9 @@ internal sealed class ClipSampler
 
     private sealed class Group(EngineObject target, AnimatedGroup kind, string? material)
     {
+        // Typed once, so a frame does not cast.
+        public readonly Transform? Transform = target as Transform;
+
         private int[] _channels = [];
         private AnimationCurve[] _curves = [];
 
