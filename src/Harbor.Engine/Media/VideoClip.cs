@@ -21,6 +21,10 @@ public sealed class VideoClip : EngineObject
     private readonly AviFile? _avi;
     private readonly Texture2D? _decoded;
     private int _decodedIndex = -1;
+    // The frames after the one shown, decoded on worker threads while it is shown; slot = frame % Lookahead.
+    private const int Lookahead = 2;
+    private readonly Task<(ImageResult? Image, string? Problem)>?[] _ahead = new Task<(ImageResult?, string?)>?[Lookahead];
+    private readonly int[] _aheadIndex = [-1, -1];
 
     public VideoClip(string name, IReadOnlyList<Texture2D> frames, float frameRate) : base(name)
     {
@@ -64,36 +68,44 @@ public sealed class VideoClip : EngineObject
     /// <summary>
     /// The picture of frame <paramref name="index"/> (clamped to the clip). A file's frames are decoded into one
     /// texture the clip reuses, so a frame stays valid until another is asked for; a frame that cannot be decoded
-    /// leaves the last good picture (one log line).
+    /// leaves the last good picture (one log line). While a frame is shown the next two are decoded on worker
+    /// threads, so playing in order costs the main thread little more than a copy.
     /// </summary>
     public Texture2D GetFrame(int index)
     {
         index = Math.Clamp(index, 0, FrameCount - 1);
         if (_stills is not null) return _stills[index];
-        if (index != _decodedIndex)
+        if (index == _decodedIndex) return _decoded!;
+        var slot = index % Lookahead;
+        var (image, problem) = _aheadIndex[slot] == index && _ahead[slot] is { } ready ? ready.Result : DecodeImage(_avi!, index);
+        _ahead[slot] = null;
+        _aheadIndex[slot] = -1;
+        _decodedIndex = index;
+        if (image is not null) _decoded!.SetTopDownPixels(image.Data, image.Width, image.Height, TextureFormat.RGB24);
+        else EngineLog.Error($"Video clip \"{Name}\": frame {index} cannot be decoded: {problem}");
+        for (var next = index + 1; next <= index + Lookahead && next < FrameCount; next++)
         {
-            _decodedIndex = index;
-            Decode(index, _decoded!);
+            if (_aheadIndex[next % Lookahead] == next) continue;
+            var avi = _avi!;
+            var frame = next;
+            _aheadIndex[next % Lookahead] = next;
+            _ahead[next % Lookahead] = Task.Run(() => DecodeImage(avi, frame));
         }
         return _decoded!;
     }
 
-    /// <summary>Decodes frame <paramref name="index"/> of a file into <paramref name="target"/>; false (one log line) when its JPEG is damaged.</summary>
-    internal bool Decode(int index, Texture2D target)
+    // Pure CPU work on the file's bytes, safe on any thread; the caller logs a failure on the main thread.
+    private static (ImageResult? Image, string? Problem) DecodeImage(AviFile avi, int index)
     {
-        var avi = _avi!;
         var jpeg = avi.Data.AsSpan(avi.Offsets[index], avi.Lengths[index]).ToArray();
         try
         {
-            var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
-            target.SetTopDownPixels(image.Data, image.Width, image.Height, TextureFormat.RGB24);
-            return true;
+            return (ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha), null);
         }
         catch (Exception ex)
         {
             // The decoder reports damaged data with assorted exception types.
-            EngineLog.Error($"Video clip \"{Name}\": frame {index} cannot be decoded: {ex.Message}");
-            return false;
+            return (null, ex.Message);
         }
     }
 
