@@ -132,7 +132,13 @@ public sealed class PhysicsWorld
         {
             _matrices[i] = _colliders[i].Transform.LocalToWorldMatrix;
             (_mins[i], _maxs[i]) = _colliders[i].WorldBounds(_matrices[i]);
-            _centres[i] = (_mins[i] + _maxs[i]) * 0.5f;
+            // A box placed at NaN or infinity gets bounds no ray enters, so it cannot spoil its neighbours' nodes.
+            if (!Finite(_mins[i]) || !Finite(_maxs[i]))
+            {
+                _mins[i] = new Vector3(float.PositiveInfinity);
+                _maxs[i] = new Vector3(float.NegativeInfinity);
+            }
+            _centres[i] = Finite(_mins[i]) ? (_mins[i] + _maxs[i]) * 0.5f : Vector3.Zero;
             _order[i] = i;
         }
         _nodeCount = 0;

@@ -105,6 +105,20 @@ public class RaycastTests
     }
 
     [Fact]
+    public void ABoxAtNaNIsNeverHitAndHidesNoOther()
+    {
+        var boxes = Enumerable.Range(0, 12).Select(i => Box($"b{i}", new Vector3(i * 3f, 0f, 0f))).ToList();
+        boxes[5].Transform.LocalPosition = new Vector3(float.NaN, 0f, 0f);
+        boxes[6].Transform.LocalScale = new Vector3(float.PositiveInfinity);
+        for (var i = 0; i < 12; i++)
+        {
+            var hitAny = World.Raycast(Down(i * 3f, 0f), 100f, -1, out var hit);
+            Assert.Equal(i is not (5 or 6), hitAny);
+            if (hitAny) Assert.Same(boxes[i], hit.Collider);
+        }
+    }
+
+    [Fact]
     public void TheIndexFindsWhatTestingEveryBoxFinds()
     {
         var random = new Random(7);
