@@ -6,7 +6,8 @@ namespace Harbor.ContentBuilder;
 
 /// <summary>
 /// The command line: "build SOURCE_DIR [--overlay DIR]... --out OUT_DIR", "update OLD_OUT NEW_OUT --out SET_DIR
-/// --base-url URL [--signing-key PEM]", "keygen --out PEM", "reference --out DOCS_DIR" and "--help".
+/// --base-url URL [--signing-key PEM]", "keygen --out PEM", "reference --out DOCS_DIR", "video FRAMES_DIR --fps N
+/// --out FILE.avi [--sound FILE] [--quality Q]" and "--help".
 /// </summary>
 public static class BuilderCli
 {
@@ -14,6 +15,7 @@ public static class BuilderCli
         "usage: harbor-content build SOURCE_DIR [--overlay DIR]... --out OUT_DIR"
         + " | update OLD_OUT NEW_OUT --out SET_DIR --base-url URL [--signing-key PEM]"
         + " | keygen --out PEM | reference --out DOCS_DIR"
+        + " | video FRAMES_DIR --fps N --out FILE.avi [--sound FILE] [--quality Q]"
         + "\n(harbor-content --help describes every command and option)";
 
     public const string Help = """
@@ -43,6 +45,13 @@ public static class BuilderCli
           Writes the generated references lua-api.md (the shell's Lua API) and templates.md (the components a
           template may use) into DOCS_DIR, from this build of the shell.
           --out DOCS_DIR     where the two files go (the repository's docs/ folder)
+        harbor-content video FRAMES_DIR --fps N --out FILE.avi [--sound FILE] [--quality Q]
+          Makes a Motion-JPEG AVI video the shell plays from the PNG or JPEG pictures in FRAMES_DIR (name order,
+          all of one size), N frames a second. JPEG pictures go in as they are, PNG ones are encoded.
+          --fps N            frames per second, 1 to 240
+          --out FILE.avi     the video to write
+          --sound FILE       a WAV or OGG Vorbis sound to play with it (stored as 16-bit PCM)
+          --quality Q        JPEG quality of encoded PNG pictures, 1 to 100 (default 85)
         harbor-content --help
           Prints this text.
 
@@ -90,6 +99,18 @@ public static class BuilderCli
                     var (positional, options, _) = Split(args[1..], ["--out"]);
                     if (positional.Count != 0 || !options.TryGetValue("--out", out string? docsDir)) return UsageError(stderr);
                     foreach (var path in Reference.ReferenceDocs.Write(docsDir)) stdout.WriteLine($"wrote {path}");
+                    return 0;
+                }
+                case "video":
+                {
+                    var (positional, options, _) = Split(args[1..], ["--fps", "--out", "--sound", "--quality"]);
+                    if (positional.Count != 1 || !options.TryGetValue("--out", out string? videoPath) || !options.TryGetValue("--fps", out string? fpsText)
+                        || !int.TryParse(fpsText, out int fps))
+                        return UsageError(stderr);
+                    int quality = Video.VideoCommand.DefaultQuality;
+                    if (options.TryGetValue("--quality", out string? qualityText) && !int.TryParse(qualityText, out quality)) return UsageError(stderr);
+                    var (frames, seconds) = Video.VideoCommand.Write(positional[0], fps, options.GetValueOrDefault("--sound"), quality, videoPath);
+                    stdout.WriteLine($"wrote {videoPath}: {frames} frames, {seconds:0.##} s");
                     return 0;
                 }
                 default:
