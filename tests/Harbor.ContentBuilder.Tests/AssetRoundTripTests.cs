@@ -68,6 +68,16 @@ public sealed class AssetRoundTripTests : IDisposable
             { "layers": [{ "name": "Base", "states": [{ "name": "idle" }, { "name": "wave", "clip": "Assets/anim/wave.anim", "speed": 2 }],
                            "transitions": [{ "from": "*", "to": "wave", "trigger": "wave" }, { "from": "wave", "to": "idle", "onEnd": true }] }] }
             """);
+        _source.Write("Assets/anim/intro.avi", Harbor.Engine.Media.AviWriter.Write([Jpeg()], 2, 2, 10));
+        // The engine components a scene names its clips, controllers, sounds and videos in.
+        _source.Write("Assets/anim/hero.mold", """
+            { "mold": 1, "root": { "name": "hero", "components": [
+                { "type": "Animator", "fields": { "controller": { "asset": "Assets/anim/hero.controller" }, "cullingMode": "CullCompletely" } },
+                { "type": "Animation", "fields": { "clip": { "asset": "Assets/anim/wave.anim" }, "clips": [{ "asset": "Assets/anim/wave.anim" }] } },
+                { "type": "AudioSource", "fields": { "clip": { "asset": "Assets/media/beep.wav" }, "loop": true, "volume": 0.5 } },
+                { "type": "VideoPlayer", "fields": { "clip": { "asset": "Assets/anim/intro.avi" } } },
+                { "type": "BoxCollider", "fields": { "size": [2, 3, 4], "isTrigger": true } } ] } }
+            """);
         _source.Write("Assets/data/config.json", """{ "a": 1 }""");
         _source.Write("Assets/data/notes.txt", "héllo");
         _source.Write("Assets/data/blob.bytes", new byte[] { 0, 255, 1, 254 });
@@ -89,6 +99,30 @@ public sealed class AssetRoundTripTests : IDisposable
         Assert.Equal(2f, layer.States[1].Speed);
         Assert.Null(layer.Transitions[0].From);
         Assert.True(layer.Transitions[1].OnEnd);
+    }
+
+    [Fact]
+    public void Templates_wire_clips_controllers_sounds_and_videos_into_the_engine_components()
+    {
+        _built.Bundle("media"); // the sound's bundle, which the template depends on
+        var hero = _built.Engine.Instantiate(_built.Asset<SceneObject>("anim", "Assets/anim/hero.mold"));
+        var animator = hero.GetComponent<Animator>()!;
+        Assert.Same(_built.Asset<AnimatorController>("anim", "Assets/anim/hero.controller"), animator.Controller);
+        Assert.Equal(AnimatorCullingMode.CullCompletely, animator.CullingMode);
+        Assert.Equal("wave", hero.GetComponent<Harbor.Engine.Animation.Animation>()!.Clips.Single().Name);
+        var audio = hero.GetComponent<Harbor.Engine.Audio.AudioSource>()!;
+        Assert.Equal(("beep", true, 0.5f), (audio.Clip!.Name, audio.Loop, audio.Volume));
+        Assert.Equal(1, hero.GetComponent<Harbor.Engine.Media.VideoPlayer>()!.Clip!.FrameCount);
+        var box = hero.GetComponent<Harbor.Engine.Physics.BoxCollider>()!;
+        Assert.Equal((new Vector3(2, 3, 4), true), (box.Size, box.IsTrigger));
+        Assert.Equal(["media.dat"], _built.Manifest(ContentNames.AssetManifest).GetDirectDependencies("anim.dat"));
+    }
+
+    private static byte[] Jpeg()
+    {
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(new byte[12], 2, 2, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 90);
+        return jpeg.ToArray();
     }
 
     [Fact]
