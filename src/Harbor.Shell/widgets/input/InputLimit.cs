@@ -71,7 +71,8 @@ public class InputLimit : Behaviour
             if (!canSpChar)
                 return '\0';
         }
-        int length = CheckLength(text) + CheckLength(addedChar.ToString());
+        // The field offers a pair's halves one at a time: the first needs room for the whole character.
+        int length = CheckLength(text) + (char.IsHighSurrogate(addedChar) ? 4 : CheckLength(addedChar.ToString()));
         if (length <= MaxLimit)
         {
             currentLength = length;
