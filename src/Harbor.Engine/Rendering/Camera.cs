@@ -19,6 +19,7 @@ public sealed class Camera : Behaviour, ICanvasCamera
     private float _orthographicSize = 5f;
     private float _nearClipPlane = 0.3f;
     private float _farClipPlane = 1000f;
+    private float _aspect;
     private RectF _rect = new(0f, 0f, 1f, 1f);
     private RenderTexture? _targetTexture;
 
@@ -117,13 +118,17 @@ public sealed class Camera : Behaviour, ICanvasCamera
         }
     }
 
+    /// <summary>Width over height of the view: the viewport's, unless set; a value that is not a positive number
+    /// goes back to the viewport's.</summary>
     public float Aspect
     {
         get
         {
+            if (_aspect > 0f) return _aspect;
             var pixels = PixelRect;
             return pixels.Height > 0f && pixels.Width > 0f ? pixels.Width / pixels.Height : 1f;
         }
+        set => Set(ref _aspect, float.IsFinite(value) && value > 0f ? value : 0f);
     }
 
     public Quaternion Rotation => Transform.Rotation;
