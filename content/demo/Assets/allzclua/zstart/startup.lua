@@ -59,6 +59,7 @@ function startup.lauchgame()
         Lists = { "listsdemo.lists" },
         Pages = { "pagesdemo.pages" },
         Text = { "textdemo.text" },
+        Widgets = { "widgetsdemo.widgets" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
