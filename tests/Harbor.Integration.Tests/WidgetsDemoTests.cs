@@ -4,6 +4,7 @@ using Harbor.Engine.Audio;
 using Harbor.Engine.Core;
 using Harbor.Engine.Hosting;
 using Harbor.Engine.Input;
+using Harbor.Engine.Media;
 using Harbor.Engine.Rendering;
 using Harbor.Engine.UI;
 
@@ -162,6 +163,12 @@ public sealed class WidgetsDemoTests : IDisposable
         _game.Step(20);
         Assert.Equal("jump", animator.GetCurrentStateInfo(0).Name);
         Assert.True(_corner.Transform.Find("Hero/Rig")!.LocalPosition.Y > 0.3f);
+
+        var video = _screen.Transform.Find("Video")!.SceneObject.GetComponent<VideoPlayer>()!;
+        Assert.True(video.IsPlaying);
+        Assert.Equal(15f, video.Clip!.FrameRate);
+        Assert.True(video.Frame > 0);
+        Assert.NotNull(_screen.Transform.Find("Video")!.SceneObject.GetComponent<RawImage>()!.Texture);
 
         _game.Tap(_screen, "Sound");
         Assert.Contains(AudioMixer.For(_game.Engine).Voices, voice => voice.IsActive);

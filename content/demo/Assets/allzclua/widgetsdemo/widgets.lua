@@ -1,6 +1,7 @@
 -- The demo's widgets screen: a button with a long press and one with a click interval, a slider that
 -- reports when its drag ends, a name field limited to 12 display units, a dropdown, toggles in a group,
--- a list whose cards can be dragged out, an animated character, a sound and a camera ray pick on 3D boxes.
+-- a list whose cards can be dragged out, an animated character, a sound, a camera ray pick on 3D boxes and a
+-- short video.
 local M = {}
 
 local BUNDLE = "ui/widgetsdemo"
@@ -126,6 +127,12 @@ local function wirecorner()
     onclick("Jump", function() zanimator.playanimation(cornerid, "Hero", "jump", 1) end)
     onclick("Sound", function() zaudiosource.playoneshot(screenid, nil, "audio", "click", 1) end)
     onclick("View", pick)
+    -- The clip plays over and over while the screen is up.
+    zvideoplayer.setvideo(screenid, "Video", BUNDLE, "clip")
+    ustrand.runpertime(screenid, nil, function()
+        if not zvideoplayer.isplaying(screenid, "Video") then zvideoplayer.doplay(screenid, "Video") end
+        return true
+    end, 0, 250)
     boxcolours = {}
     for name, colour in pairs({ BoxA = { 217, 115, 89 }, BoxB = { 102, 191, 115 }, BoxC = { 115, 140, 230 } }) do
         boxcolours[ztransform.findchild_check(cornerid, name)] = colour
