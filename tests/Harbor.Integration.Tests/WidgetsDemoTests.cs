@@ -141,7 +141,7 @@ public sealed class WidgetsDemoTests : IDisposable
 
         _game.Tap(OnView(boxB.Position));
         Assert.StartsWith("picked BoxB", Status("ViewStatus"));
-        Assert.Equal(new Vector4(1, 245 * 0.00392157f, 90 * 0.00392157f, 1), ColourOf("BoxB"), new Vector4Comparer());
+        Assert.Equal(Vector4.One, ColourOf("BoxB"), new Vector4Comparer());
 
         _game.Tap(OnView(boxB.Position + new Vector3(0, 2.5f, 0)));
         Assert.Equal("no box there", Status("ViewStatus"));

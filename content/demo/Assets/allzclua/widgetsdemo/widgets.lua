@@ -86,16 +86,15 @@ local function wirelist()
     end
 end
 
--- The camera draws into the view; a tap there becomes a world ray from the camera through that point.
-local function pick()
-    local viewid = ztransform.findchild_check(screenid, "View")
+-- The camera draws into the view: a point of the view (fractions of its width and height from its lower left)
+-- becomes a world ray from the camera through that point.
+function M.pickat(u, v)
+    u, v = u * 2 - 1, v * 2 - 1
     local camid = ztransform.findchild_check(cornerid, "CornerCamera")
-    local tx, ty = touchtool.onefingerxy(0, 0)
-    local lx, ly = zrecttransform.screenPointToLocalPoint(viewid, 0, tx, ty, 0, 0)
-    local rx, ry, rw, rh = zrecttransform.getrect(viewid, nil, 0, 0, 0, 0)
-    local u, v = (lx - rx) / rw * 2 - 1, (ly - ry) / rh * 2 - 1
     local half = math.tan(math.rad(zcamera.getfieldofview(camid, nil)) / 2)
-    local aspect = zcamera.getaspect(camid, nil)
+    -- The camera draws into a texture of the view's own shape.
+    local _, _, rw, rh = zrecttransform.getrect(screenid, "View", 0, 0, 1, 1)
+    local aspect = rw / rh
     local ox, oy, oz = ztransform.getposition(camid, nil, 0, 0, 0)
     local fx, fy, fz = ztransform.getforward(camid, nil, 0, 0, 1)
     local sx, sy, sz = ztransform.getright(camid, nil, 1, 0, 0)
@@ -113,8 +112,16 @@ local function pick()
         return
     end
     picked = hit
-    zmeshrenderer.setmatcolor(hit, nil, "_Color", 255, 245, 90, 255)
+    zmeshrenderer.setmatcolor(hit, nil, "_Color", 255, 255, 255, 255)
     status("ViewStatus", string.format("picked %s at %.1f, %.1f", znode.getname(hit, nil), x, z))
+end
+
+local function pick()
+    local viewid = ztransform.findchild_check(screenid, "View")
+    local tx, ty = touchtool.onefingerxy(0, 0)
+    local lx, ly = zrecttransform.screenPointToLocalPoint(viewid, 0, tx, ty, 0, 0)
+    local rx, ry, rw, rh = zrecttransform.getrect(viewid, nil, 0, 0, 0, 0)
+    M.pickat((lx - rx) / rw, (ly - ry) / rh)
 end
 
 local function onclick(path, action)

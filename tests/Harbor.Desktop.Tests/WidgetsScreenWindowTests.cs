@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Harbor.ContentBuilder;
+
+namespace Harbor.Desktop.Tests;
+
+/// <summary>
+/// The demo's widgets screen in a real window under Xvfb: the demo content with a start script that opens the
+/// screen, picks the middle box through the camera view and logs where the parts are; the pixels of the last
+/// frame there.
+/// </summary>
+public partial class WidgetsScreenWindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    // The middle box sits at (0.70, 0.49) of the view, in fractions of its width and height from the lower left.
+    private const string StartScript = """
+        startup = {}
+        function startup.lauchgame()
+            local center = harbor.GameCenter.mIns
+            local launch = center.m_RootUI.Transform:Find("launch")
+            if launch then launch.SceneObject:SetActive(false) end
+            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
+            resmgr.loadsyncassetbundle({ "ui/demo" })
+            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
+            local widgets = require("widgetsdemo.widgets")
+            widgets.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            local id = znode.findabsolute_check("widgets")
+            local elapsed = 0
+            luamgr.setupdateevent(function(ms)
+                elapsed = elapsed + ms
+                if elapsed >= 1500 and elapsed - ms < 1500 then
+                    widgets.pickat(0.70, 0.49)
+                    for _, part in ipairs({ "View", "Video", "Hold", "Fast" }) do
+                        local x, y = ztransform.getposition(id, part)
+                        zxlogger.lualoginfo(string.format("probe %s %.1f %.1f", part, x, y))
+                    end
+                    zxlogger.lualoginfo("status " .. tostring(harbor.GameNode.GetFigure(id).Transform:Find("ViewStatus").SceneObject:GetComponentByName("Text").Content))
+                end
+            end)
+        end
+        return startup
+        """;
+
+    [SkippableFact]
+    public void TheWidgetsScreenDrawsThePickedBoxHighlightedTheCharacterAndAVideoFrame()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var package = BuildContent(temp);
+        var png = temp.File("widgets.png");
+
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        Assert.True(log.Contains("status picked BoxB", StringComparison.Ordinal), string.Join("\n", log.Split('\n').Where(l => l.Contains("status") || l.Contains("debug") || l.Contains("[E]") || l.Contains("[W]"))));
+        var shot = new Screenshot(png);
+        var at = Probes(log, shot.Height);
+        // The two top buttons are 340 design units apart.
+        float scale = (at["Fast"].X - at["Hold"].X) / 340f;
+
+        // The picked box is lit white, brighter in red and blue than anything else in the view.
+        int halfWidth = (int)(230 * scale), halfHeight = (int)(150 * scale);
+        var view = at["View"];
+        Assert.True(Count(shot, view, halfWidth, halfHeight, c => c.R > 140 && c.B > 140) > 50, "no highlighted box in the view");
+        // The character stands in the left third of the view, its warm colours over the dark ground.
+        var left = (view.X - halfWidth * 2 / 3, view.Y);
+        Assert.True(Count(shot, left, halfWidth / 3, halfHeight, c => c.R > 110 && c.B < 70) > 20, "no character in the view");
+        // The video shows a frame: its blue-green backdrop, not the empty image's black.
+        var video = at["Video"];
+        Assert.True(Count(shot, video, (int)(90 * scale), (int)(65 * scale), c => c.B > 100 && c.G > 40) > 500, "no video frame");
+    }
+
+    private static int Count(Screenshot shot, (int X, int Y) centre, int halfWidth, int halfHeight, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, centre.Y - halfHeight); y < Math.Min(shot.Height, centre.Y + halfHeight); y++)
+        for (int x = Math.Max(0, centre.X - halfWidth); x < Math.Min(shot.Width, centre.X + halfWidth); x++)
+        {
+            if (match(shot[x, y])) n++;
+        }
+        return n;
+    }
+
+    private static Dictionary<string, (int X, int Y)> Probes(string log, int height)
+    {
+        var probes = new Dictionary<string, (int X, int Y)>();
+        foreach (Match m in ProbeLine().Matches(log))
+        {
+            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            probes[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(height - y));
+        }
+        Assert.True(probes.Count == 4, "the screen's parts were not all logged:\n" + log);
+        return probes;
+    }
+
+    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
+    private static partial Regex ProbeLine();
+
+    private static string BuildContent(TempFolder temp)
+    {
+        var source = Path.Combine(temp.Path, "source");
+        var demo = DemoSource();
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
+        var package = Path.Combine(temp.Path, "package");
+        var errors = new StringWriter();
+        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
+        return package;
+    }
+
+    private static string DemoSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo");
+            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+    }
+}
