@@ -264,4 +264,42 @@ public sealed class SceneWrapperTests : IDisposable
         zgyroscope.closegyroscoppos();
         Assert.False(zgyroscope.checkgyroscoppos());
     }
+
+    [Fact]
+    public void Absurd_values_leave_the_components_as_they_were()
+    {
+        var (camera, near, _) = Boxes();
+        var collider = near.GetComponent<BoxCollider>()!;
+        var ui = SceneObject.Create<Harbor.Engine.UI.UIRect>(_shell.Engine, "ui", _shell.Canvas.Transform);
+        var slider = ui.AddComponent<Harbor.Engine.UI.Slider>();
+        var group = ui.AddComponent<Harbor.Engine.UI.CanvasGroup>();
+        var field = ui.AddComponent<Harbor.Engine.UI.InputField>();
+        slider.Value = 0.5f;
+        _shell.Id(near, "box");
+        _shell.Id(ui, "ui");
+        _shell.Lua.Run("""
+            local nan, inf = 0/0, math.huge
+            zcamera.setfieldofview(eye, nil, nan)
+            zcamera.setnearclipplane(eye, nil, inf)
+            zcamera.setdepth(eye, nil, nan)
+            zboxcollider.setcenter(box, nil, nan, 0, 0)
+            zboxcollider.setsize(box, nil, 1, inf, 1)
+            zslider.setvalue(ui, nil, nan)
+            zcanvasgroup.setalpha(ui, nil, nan)
+            zinputfield.setcharactlimit(ui, nil, -5)
+            zanimator.setspeed(box, nil, nan)
+            """);
+
+        Assert.Equal(60f, camera.FieldOfView);
+        Assert.Equal(0.3f, camera.NearClipPlane);
+        Assert.Equal(0f, camera.Depth);
+        Assert.Equal(Vector3.Zero, collider.Center);
+        Assert.Equal(Vector3.One, collider.Size);
+        Assert.Equal(0.5f, slider.Value);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0, field.CharacterLimit);
+        // A limit past the integers is refused by the binding with the function's name.
+        Assert.False(_shell.Lua.Env.DoString("zinputfield.setcharactlimit(ui, nil, 1e30)", "=test"));
+        Assert.Contains("setcharactlimit", _shell.Lua.ScriptErrors[^1]);
+    }
 }
