@@ -34,6 +34,7 @@ public sealed class SandboxTests : IDisposable
               ["os.execute"] = os.execute, ["os.exit"] = os.exit, ["io.popen"] = io.popen,
               ["package.loadlib"] = package.loadlib, ["package.searchpath"] = package.searchpath,
               ["debug.sethook"] = debug.sethook, ["debug.gethook"] = debug.gethook, ["debug.setlocal"] = debug.setlocal,
+              ["debug.getregistry"] = debug.getregistry,
               ["debug.getupvalue"] = debug.getupvalue, ["debug.setupvalue"] = debug.setupvalue,
               ["debug.upvaluejoin"] = debug.upvaluejoin }) do
               gone[#gone + 1] = name

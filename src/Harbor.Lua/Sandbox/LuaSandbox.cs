@@ -24,8 +24,9 @@ internal static unsafe class LuaSandbox
         package.loadlib, package.searchpath, package.cpath = nil, nil, ""
         -- require: preloaded modules and the content's own searcher (second, put there by the prelude) only.
         package.searchers = { package.searchers[1], package.searchers[2] }
-        -- Hooks, locals and upvalues would reach the unconfined functions kept here, or stop the watchdog.
-        debug.sethook, debug.gethook, debug.setlocal = nil, nil, nil
+        -- Hooks, locals, upvalues and the registry would reach the unconfined functions kept here, or the
+        -- watchdog's hook and the tables it relies on.
+        debug.sethook, debug.gethook, debug.setlocal, debug.getregistry = nil, nil, nil, nil
         debug.getupvalue, debug.setupvalue, debug.upvaluejoin = nil, nil, nil
 
         -- An original called through these wrappers raises again at the script's line, under the name the
