@@ -9,13 +9,13 @@ namespace Harbor.Lua.Sandbox;
 /// <summary>
 /// What game scripts may not do, applied to every environment after the binding's prelude: run commands,
 /// load native code or precompiled chunks, leave the process, touch files outside <see cref="LuaFileAccess"/>,
-/// or reach the hooks and upvalues that would undo all that. It also keeps the watchdog informed of the
-/// coroutines being resumed and returns the function that arms it (see <see cref="LuaWatchdog"/>).
+/// or reach the hooks and upvalues that would undo all that. Its <c>coroutine.resume</c> tells the watchdog
+/// which coroutines run, and it returns the function that arms the watchdog (see <see cref="LuaWatchdog"/>).
 /// </summary>
 internal static unsafe class LuaSandbox
 {
     const string Source = """
-        local checkpath, handler, enter, leave, stopping = ...
+        local checkpath, handler, trackedresume, stopping = ...
         local type, error, pcall, select, getinfo, sethook = type, error, pcall, select, debug.getinfo, debug.sethook
         local EACCES = 13
 
@@ -126,8 +126,7 @@ internal static unsafe class LuaSandbox
           local resume = coroutine.resume
           function coroutine.resume(co, ...)
             if type(co) ~= "thread" then return reraise("resume", pcall(resume, co, ...)) end
-            enter(co)
-            return leave(co, resume(co, ...))
+            return trackedresume(co, ...)
           end
         end
         local resume = coroutine.resume
@@ -179,10 +178,9 @@ internal static unsafe class LuaSandbox
             throw new InvalidOperationException("The sandbox does not compile: " + error);
         lua_pushcclosure(L, &CheckPath, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, handlerReference);
-        lua_pushcclosure(L, &EnterCoroutine, 0);
-        lua_pushcclosure(L, &LeaveCoroutine, 0);
+        lua_pushcclosure(L, &Resume, 0);
         lua_pushcclosure(L, &Stopping, 0);
-        if (lua_pcallk(L, 5, 1, 0, 0, 0) != LUA_OK)
+        if (lua_pcallk(L, 4, 1, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("The sandbox failed: " + LuaArgs.ToDisplayString(L, -1));
         int arm = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
@@ -225,12 +223,53 @@ internal static unsafe class LuaSandbox
         }
     }
 
+    // coroutine.resume for a thread, as Lua's own does it, with the coroutine listed for the watchdog while
+    // it runs. lua_resume reports every failure as a status, so nothing here is ever unwound.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int EnterCoroutine(IntPtr L)
+    static int Resume(IntPtr L)
     {
-        if (lua_type(L, 1) == LUA_TTHREAD && LuaEnvironment.TryFromState(L) is { } env)
-            env.Watchdog.Resuming(L, 1);
-        return 0;
+        IntPtr co = lua_tothread(L, 1);
+        int count = lua_gettop(L) - 1;
+        var watchdog = LuaEnvironment.TryFromState(L)?.Watchdog;
+        watchdog?.Resuming(co);
+        int results;
+        try
+        {
+            results = ResumeCoroutine(L, co, count);
+        }
+        finally
+        {
+            watchdog?.Resumed(co);
+        }
+        lua_pushboolean(L, results < 0 ? 0 : 1);
+        lua_rotate(L, results < 0 ? -2 : -(results + 1), 1);
+        return results < 0 ? 2 : results + 1;
+    }
+
+    // The results moved onto L, or -1 with the error message on top.
+    static int ResumeCoroutine(IntPtr L, IntPtr co, int count)
+    {
+        if (lua_checkstack(co, count) == 0)
+        {
+            LuaPush.String(L, "too many arguments to resume");
+            return -1;
+        }
+        lua_xmove(L, co, count);
+        int results;
+        int status = lua_resume(co, L, count, &results);
+        if (status is LUA_OK or LUA_YIELD)
+        {
+            if (lua_checkstack(L, results + 1) == 0)
+            {
+                lua_settop(co, -results - 1);
+                LuaPush.String(L, "too many results to resume");
+                return -1;
+            }
+            lua_xmove(co, L, results);
+            return results;
+        }
+        lua_xmove(co, L, 1);
+        return -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -240,12 +279,17 @@ internal static unsafe class LuaSandbox
         return 1;
     }
 
-    // leave(co, ...) hands back everything after the coroutine.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int LeaveCoroutine(IntPtr L)
-    {
-        if (lua_type(L, 1) == LUA_TTHREAD && LuaEnvironment.TryFromState(L) is { } env)
-            env.Watchdog.Resumed(L, 1);
-        return lua_gettop(L) - 1;
-    }
+    const int LUA_YIELD = 1;
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern int lua_checkstack(IntPtr L, int n);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    static extern IntPtr lua_tothread(IntPtr L, int index);
 }

@@ -21,7 +21,6 @@ internal sealed unsafe class LuaWatchdog : IDisposable
 
     readonly IntPtr _main;
     readonly int _armReference;
-    readonly int _anchorReference;
     readonly Lock _gate = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     Timer? _timer;
@@ -38,17 +37,15 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     volatile int _stoppedSerial = -1;
     volatile bool _hooked;
 
-    // The coroutines being resumed (innermost last), each also anchored in a Lua table so it stays alive
-    // for as long as the timer may hook it.
+    // The coroutines being resumed, innermost last. Each is an argument of the resume that listed it, so it
+    // stays alive while listed; the lock keeps the timer from hooking one that has just left.
     IntPtr[] _resumed = new IntPtr[8];
-    volatile int _resumedCount;
+    int _resumedCount;
 
     public LuaWatchdog(IntPtr main, int armReference)
     {
         _main = main;
         _armReference = armReference;
-        lua_createtable(main, 0, 0);
-        _anchorReference = luaL_ref(main, LUA_REGISTRYINDEX);
         LimitMilliseconds = LuaEnvironment.DefaultWatchdogMilliseconds;
     }
 
@@ -93,48 +90,32 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     {
         int depth = _depth - 1;
         _depth = depth;
-        if (depth == 0 && (_hooked || _resumedCount != 0))
-            Settle();
+        if (depth == 0 && _hooked)
+            Unhook();
     }
 
     /// <summary>True while the running call is being stopped (main thread).</summary>
     public bool IsStopping => _depth > 0 && _stoppedSerial == _serial;
 
-    /// <summary>A coroutine (at <paramref name="index"/> on <paramref name="L"/>) is about to be resumed.</summary>
-    public void Resuming(IntPtr L, int index)
+    /// <summary>The coroutine is about to be resumed.</summary>
+    public void Resuming(IntPtr thread)
     {
-        IntPtr thread = lua_tothread(L, index);
-        int slot;
         lock (_gate)
         {
             if (_resumedCount == _resumed.Length)
                 Array.Resize(ref _resumed, _resumed.Length * 2);
-            slot = _resumedCount;
-            _resumed[slot] = thread;
-            _resumedCount = slot + 1;
+            _resumed[_resumedCount++] = thread;
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _anchorReference);
-        lua_pushvalue(L, index);
-        lua_rawseti(L, -2, slot + 1);
-        lua_pop(L, 1);
     }
 
-    /// <summary>The resume of that coroutine returned. Entries above it belong to resumes an error cut short.</summary>
-    public void Resumed(IntPtr L, int index)
+    /// <summary>The resume of the innermost coroutine returned.</summary>
+    public void Resumed(IntPtr thread)
     {
-        IntPtr thread = lua_tothread(L, index);
-        int from, to;
         lock (_gate)
         {
-            to = _resumedCount;
-            if (to == 0)
-                return;
-            from = Array.LastIndexOf(_resumed, thread, to - 1, to);
-            if (from < 0)
-                return;
-            _resumedCount = from;
+            Debug.Assert(_resumed[_resumedCount - 1] == thread, "Resumes end innermost first.");
+            _resumedCount--;
         }
-        Unanchor(L, from, to);
     }
 
     public void Dispose()
@@ -147,30 +128,14 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         }
     }
 
-    // Main thread, no call running: takes the hook off and forgets resumes an error cut short.
-    void Settle()
+    // Main thread, no call running.
+    void Unhook()
     {
-        int count;
         lock (_gate)
         {
-            if (_hooked)
-                lua_sethook(_main, 0, 0, 0);
+            lua_sethook(_main, 0, 0, 0);
             _hooked = false;
-            count = _resumedCount;
-            _resumedCount = 0;
         }
-        Unanchor(_main, 0, count);
-    }
-
-    void Unanchor(IntPtr L, int from, int to)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _anchorReference);
-        for (int slot = from; slot < to; slot++)
-        {
-            lua_pushnil(L);
-            lua_rawseti(L, -2, slot + 1);
-        }
-        lua_pop(L, 1);
     }
 
     // Timer thread.
@@ -225,7 +190,4 @@ internal sealed unsafe class LuaWatchdog : IDisposable
 
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    static extern IntPtr lua_tothread(IntPtr L, int index);
 }
