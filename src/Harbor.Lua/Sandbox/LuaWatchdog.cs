@@ -8,8 +8,8 @@ namespace Harbor.Lua.Sandbox;
 
 /// <summary>
 /// Stops a call from C# into Lua (a callback, a chunk) that runs longer than <see cref="LimitMilliseconds"/>:
-/// the call ends with a Lua error and its traceback, and the caller goes on. A count hook on every
-/// instruction would slow all Lua code about 2.5 times, so nothing is hooked while calls behave: each call
+/// the call ends with a Lua error and its traceback, and the caller goes on. A count hook that is always
+/// set makes every instruction pass through Lua's hook check, about twice as slow (see docs/benchmarks.md), so nothing is hooked while calls behave: each call
 /// only counts itself, and a timer thread looks every few milliseconds. When it sees the same call still
 /// running past the limit it sets a one-instruction count hook on the main thread and on the coroutines
 /// being resumed (setting a hook from outside is what Lua allows for signals). That hook, now on the Lua
