@@ -34,9 +34,7 @@ public sealed class SandboxTests : IDisposable
               ["os.execute"] = os.execute, ["os.exit"] = os.exit, ["io.popen"] = io.popen,
               ["package.loadlib"] = package.loadlib, ["package.searchpath"] = package.searchpath,
               ["debug.sethook"] = debug.sethook, ["debug.gethook"] = debug.gethook, ["debug.setlocal"] = debug.setlocal,
-              ["debug.getregistry"] = debug.getregistry,
-              ["debug.getupvalue"] = debug.getupvalue, ["debug.setupvalue"] = debug.setupvalue,
-              ["debug.upvaluejoin"] = debug.upvaluejoin }) do
+              ["debug.getregistry"] = debug.getregistry }) do
               gone[#gone + 1] = name
             end
             searchers = #package.searchers
@@ -45,6 +43,34 @@ public sealed class SandboxTests : IDisposable
         // Preloaded modules and the content's own searcher; no file or C searchers.
         Assert.Equal(2L, _lua.Env.GetGlobal("searchers"));
         Assert.Equal(true, _lua.Eval("type(debug.traceback) == 'function' and type(os.time) == 'function'"));
+    }
+
+    [Fact]
+    public void The_shells_own_functions_keep_their_upvalues_and_everybody_elses_are_reachable()
+    {
+        _lua.Run("""
+            local secret = 1
+            local function mine() return secret end
+            name, value = debug.getupvalue(mine, 1)
+            debug.setupvalue(mine, 1, 2)
+            changed = mine()
+            hidden = 0
+            for _, f in ipairs({ load, loadfile, io.open, io.lines, os.remove, coroutine.resume, xpcall, package.searchers[2] }) do
+              for up = 1, 5 do
+                if debug.getupvalue(f, up) ~= nil or debug.setupvalue(f, up, print) ~= nil then hidden = hidden + 1 end
+              end
+            end
+            joined = pcall(debug.upvaluejoin, mine, 1, io.open, 1)
+            """);
+        Assert.Equal("secret", _lua.Env.GetGlobal("name"));
+        Assert.Equal(1L, _lua.Env.GetGlobal("value"));
+        Assert.Equal(2L, _lua.Env.GetGlobal("changed"));
+        Assert.Equal(0L, _lua.Env.GetGlobal("hidden"));
+        Assert.Equal(false, _lua.Env.GetGlobal("joined"));
+        // With string.find replaced, a write is still one.
+        _lua.Run($"string.find = function() return nil end f = io.open('{Data("content", "asset.txt").Replace("\\", "\\\\")}', 'w')");
+        Assert.Null(_lua.Env.GetGlobal("f"));
+        Assert.Equal("content", File.ReadAllText(Data("content", "asset.txt")));
     }
 
     public static TheoryData<string> BinaryLoaders => new()
@@ -122,6 +148,8 @@ public sealed class SandboxTests : IDisposable
     [InlineData("select(2, pcall(function() local f = io.input(d .. 'missing.txt') return f end))")]
     [InlineData("select('#', io.lines(d .. 'kept.txt'))")]
     [InlineData("select(2, os.remove(d .. 'missing.txt'))")]
+    [InlineData("select(2, pcall(function() local n = debug.getupvalue(5, 1) return n end))")]
+    [InlineData("(debug.getupvalue(function() return d end, 1))")]
     [InlineData("(function() local f = io.open(d .. 'kept.txt') local t = f:read('a') f:close() return t end)()")]
     [InlineData("(function() local n = 0 for line in io.lines(d .. 'kept.txt') do n = n + #line end return n end)()")]
     public void Allowed_uses_answer_as_in_plain_Lua(string expression)

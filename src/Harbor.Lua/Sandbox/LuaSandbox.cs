@@ -17,6 +17,7 @@ internal static unsafe class LuaSandbox
     const string Source = """
         local checkpath, handler, trackedresume, stopping = ...
         local type, error, pcall, select, getinfo, sethook = type, error, pcall, select, debug.getinfo, debug.sethook
+        local find, gsub = string.find, string.gsub
         local EACCES = 13
 
         -- No commands, native code or leaving the process.
@@ -24,10 +25,9 @@ internal static unsafe class LuaSandbox
         package.loadlib, package.searchpath, package.cpath = nil, nil, ""
         -- require: preloaded modules and the content's own searcher (second, put there by the prelude) only.
         package.searchers = { package.searchers[1], package.searchers[2] }
-        -- Hooks, locals, upvalues and the registry would reach the unconfined functions kept here, or the
-        -- watchdog's hook and the tables it relies on.
+        -- Hooks, locals and the registry would reach the unconfined functions kept here, or the watchdog's
+        -- hook and arming function; upvalues are shielded below.
         debug.sethook, debug.gethook, debug.setlocal, debug.getregistry = nil, nil, nil, nil
-        debug.getupvalue, debug.setupvalue, debug.upvaluejoin = nil, nil, nil
 
         -- An original called through these wrappers raises again at the script's line, under the name the
         -- script called, as if the script had called it itself.
@@ -35,7 +35,7 @@ internal static unsafe class LuaSandbox
           if ok then return ... end
           local err = ...
           if type(err) == "string" then
-            err = err:gsub("^bad argument (#%d+) to '%?'", "bad argument %1 to '" .. name .. "'", 1)
+            err = gsub(err, "^bad argument (#%d+) to '%?'", "bad argument %1 to '" .. name .. "'", 1)
           end
           error(err, 2)
         end
@@ -75,7 +75,8 @@ internal static unsafe class LuaSandbox
           local open, lines, input, output = io.open, io.lines, io.input, io.output
 
           function io.open(filename, mode)
-            local full, err = allowed(filename, type(mode) == "string" and mode:find("[wa+]") ~= nil, "open")
+            -- The script's own string.find must not decide whether a write is one.
+            local full, err = allowed(filename, type(mode) == "string" and find(mode, "[wa+]") ~= nil, "open")
             if not full then return nil, err, EACCES end
             return reraise("open", pcall(open, full, mode))
           end
@@ -143,6 +144,28 @@ internal static unsafe class LuaSandbox
           return function(...) return passon(co, resume(co, ...)) end
         end
 
+        -- The functions of this chunk keep the unconfined originals as upvalues, and so does the content
+        -- searcher (the original load): their upvalues stay out of reach, everybody else's work as usual.
+        do
+          local getupvalue, setupvalue, upvaluejoin = debug.getupvalue, debug.setupvalue, debug.upvaluejoin
+          local searcher = package.searchers[2]
+          local function shielded(f)
+            return f == searcher or (type(f) == "function" and getinfo(f, "S").source == "=harbor sandbox")
+          end
+          function debug.getupvalue(f, up)
+            if shielded(f) then return nil end
+            return reraise("getupvalue", pcall(getupvalue, f, up))
+          end
+          function debug.setupvalue(f, up, value)
+            if shielded(f) then return nil end
+            return reraise("setupvalue", pcall(setupvalue, f, up, value))
+          end
+          function debug.upvaluejoin(f1, n1, f2, n2)
+            if shielded(f1) or shielded(f2) then error("the shell's functions keep their upvalues", 2) end
+            return reraise("upvaluejoin", pcall(upvaluejoin, f1, n1, f2, n2))
+          end
+        end
+
         -- The stop is raised from a hook, where Lua runs message handlers with hooks off: a script's handler
         -- must not run then, or a loop in it would never be stopped.
         do
@@ -174,7 +197,7 @@ internal static unsafe class LuaSandbox
     public static int Install(IntPtr L, int handlerReference)
     {
         int top = lua_gettop(L);
-        if (!LuaEnvironment.Load(L, Source, "=harbor", out string? error))
+        if (!LuaEnvironment.Load(L, Source, "=harbor sandbox", out string? error))
             throw new InvalidOperationException("The sandbox does not compile: " + error);
         lua_pushcclosure(L, &CheckPath, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, handlerReference);
