@@ -16,7 +16,11 @@ namespace Harbor.Bench;
 /// whose two by-reference values come back as results. Each through Harbor's generated export, through a
 /// hand-written KeraLua function (the floor) and through NLua. "Loop": the Lua loop alone, to subtract.
 /// "Callback": a Lua function called from C# with two integers, through Harbor's typed callback against
-/// KeraLua's bare sequence (registry reference, two pushes, pcall without a handler).
+/// KeraLua's bare sequence (registry reference, two pushes, pcall without a handler). "Resume": a Lua loop
+/// resuming a coroutine that yields at once, through the sandbox's <c>coroutine.resume</c> (which tells
+/// the watchdog which coroutine runs) against plain Lua's. "Instructions": a Lua loop of additions in
+/// Harbor's environment (watchdog on, so no hook unless a call runs too long) and in a plain state with a
+/// count hook that is always set (every 1,000 instructions, doing nothing), against the plain state.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -32,6 +36,9 @@ public class LuaCallBenchmark
         function emptyloop() for i = 1, CALLS do end end
         function setloop() for i = 1, CALLS do set(i, nil, 1.5, 2.5, 3.5) end end
         function getloop() local x, y for i = 1, CALLS do x, y = get(i, nil) end lastx, lasty = x, y end
+        local worker = coroutine.create(function() while true do coroutine.yield() end end)
+        function resumeloop() local resume = coroutine.resume for i = 1, CALLS do resume(worker) end end
+        function sumloop() local x = 0 for i = 1, CALLS do x = x + i end sum = x end
         """;
 
     // NLua refuses the call unless every by-reference parameter is given a value; a void method then
@@ -43,12 +50,16 @@ public class LuaCallBenchmark
     private const string Callback = "local total = 0 callback = function(a, b) total = a + b end";
 
     private LuaEnvironment _harbor = null!;
-    private LuaFunction _harborEmpty = null!, _harborSet = null!, _harborGet = null!;
+    private LuaFunction _harborEmpty = null!, _harborSet = null!, _harborGet = null!, _harborResume = null!, _harborSum = null!;
     private Action<int, int> _harborCallback = null!;
     private readonly List<string> _harborErrors = [];
 
     private KeraState _floor = null!;
-    private int _floorSet, _floorGet, _floorCallback;
+    private int _floorSet, _floorGet, _floorCallback, _floorResume, _floorSum;
+
+    private KeraState _hooked = null!;
+    private int _hookedSum;
+    private readonly LuaHookFunction _countHook = (_, _) => { };
 
     private NLuaState _nlua = null!;
     private int _nluaSet, _nluaGet;
@@ -65,6 +76,8 @@ public class LuaCallBenchmark
         _harborEmpty = (LuaFunction)_harbor.GetGlobal("emptyloop")!;
         _harborSet = (LuaFunction)_harbor.GetGlobal("setloop")!;
         _harborGet = (LuaFunction)_harbor.GetGlobal("getloop")!;
+        _harborResume = (LuaFunction)_harbor.GetGlobal("resumeloop")!;
+        _harborSum = (LuaFunction)_harbor.GetGlobal("sumloop")!;
         _harborCallback = benchtransform.Callback!;
 
         _floor = new KeraState();
@@ -73,6 +86,13 @@ public class LuaCallBenchmark
         _floorSet = Reference(_floor, "setloop");
         _floorGet = Reference(_floor, "getloop");
         _floorCallback = Reference(_floor, "callback");
+        _floorResume = Reference(_floor, "resumeloop");
+        _floorSum = Reference(_floor, "sumloop");
+
+        _hooked = new KeraState();
+        Run(_hooked, Loops);
+        _hookedSum = Reference(_hooked, "sumloop");
+        _hooked.SetHook(_countHook, LuaHookMask.Count, 1000);
 
         _nlua = new NLuaState();
         _nlua.RegisterFunction("setlocalposition", typeof(benchtransform).GetMethod(nameof(benchtransform.setlocalposition)));
@@ -91,8 +111,11 @@ public class LuaCallBenchmark
         _harborEmpty.Release();
         _harborSet.Release();
         _harborGet.Release();
+        _harborResume.Release();
+        _harborSum.Release();
         _harbor.Dispose();
         _floor.Dispose();
+        _hooked.Dispose();
         _nlua.Dispose();
     }
 
@@ -137,6 +160,21 @@ public class LuaCallBenchmark
         }
     }
 
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Resume")]
+    public void HarborResume() => Call(_harborResume);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Resume")]
+    public void KeraLuaResume() => Call(_floor, _floorResume);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Instructions")]
+    public void HarborSumLoop() => Call(_harborSum);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Instructions")]
+    public void KeraLuaSumLoop() => Call(_floor, _floorSum);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Instructions")]
+    public void CountHookedSumLoop() => Call(_hooked, _hookedSum);
+
     /// <summary>Every way of calling must reach the C# function with the right arguments and bring its results back.</summary>
     private void Verify()
     {
@@ -144,6 +182,11 @@ public class LuaCallBenchmark
         Check("KeraLua", () => Call(_floor, _floorSet), () => Call(_floor, _floorGet), name => Global(_floor, name));
         Check("NLua", () => Call(_nlua.State, _nluaSet), () => Call(_nlua.State, _nluaGet), name => Global(_nlua.State, name));
         HarborCallback();
+        HarborResume();
+        KeraLuaResume();
+        HarborSumLoop();
+        KeraLuaSumLoop();
+        CountHookedSumLoop();
         RawCallback();
         if (_harborErrors.Count > 0) throw new InvalidOperationException("Harbor: " + _harborErrors[0]);
     }

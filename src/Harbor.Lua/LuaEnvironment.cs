@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Harbor.Engine.Diagnostics;
 using Harbor.Lua.Binding;
+using Harbor.Lua.Sandbox;
 using static Harbor.Lua.LuaNative;
 
 namespace Harbor.Lua;
@@ -13,7 +14,9 @@ namespace Harbor.Lua;
 /// One Lua 5.4 state with the binding layer installed: exported classes as global tables, a script
 /// searcher fed by <see cref="ScriptLoader"/>, handles for C# to hold Lua values, a per-tick release step,
 /// full collection and the memory-growth checker. Errors of scripts that C# runs are logged with their
-/// traceback and raised as <see cref="ScriptError"/>; nothing here ever unwinds a managed frame.
+/// traceback and raised as <see cref="ScriptError"/>; nothing here ever unwinds a managed frame. Every
+/// state is sandboxed (<see cref="LuaSandbox"/>: no commands, native code or precompiled chunks, files only
+/// as <see cref="FileAccess"/> allows) and watched (<see cref="WatchdogMilliseconds"/>).
 /// Shutting down reports what C# still held of it and releases everything. Main thread only.
 /// </summary>
 public sealed unsafe class LuaEnvironment : IDisposable
@@ -58,6 +61,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         int wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         Objects = new LuaObjectHandles(this, plainRef, oursRef);
         Registrar = new LuaRegistrar(this, classRef, wrapRef, handleTypeRef, linkRef);
+        Watchdog = new LuaWatchdog(L, LuaSandbox.Install(L, TracebackReference));
     }
 
     internal IntPtr State { get; }
@@ -65,6 +69,21 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal LuaObjectHandles Objects { get; }
 
     internal int TracebackReference { get; }
+
+    internal LuaWatchdog Watchdog { get; }
+
+    /// <summary>Where Lua's own file functions may reach; nothing until the shell says.</summary>
+    public LuaFileAccess FileAccess { get; set; } = LuaFileAccess.None;
+
+    public const int DefaultWatchdogMilliseconds = 5000;
+
+    /// <summary>How long one call from C# into Lua may run before it is stopped with a Lua error; 0 is no
+    /// limit.</summary>
+    public int WatchdogMilliseconds
+    {
+        get => Watchdog.LimitMilliseconds;
+        set => Watchdog.LimitMilliseconds = value;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -104,7 +123,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
             ReportScriptError(error!);
             return false;
         }
+        Watchdog.Enter();
         int status = lua_pcallk(L, 0, 0, top + 1, 0, 0);
+        Watchdog.Leave();
         if (status != LUA_OK)
         {
             string message = LuaArgs.ToDisplayString(L, -1);
@@ -283,6 +304,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
                 live.Detach();
         _tracked.Clear();
         IsDisposed = true;
+        Watchdog.Dispose();
         lua_close(State);
         Unregister(_id);
     }
@@ -383,7 +405,7 @@ public sealed unsafe class LuaEnvironment : IDisposable
         return env is { IsDisposed: false } ? env : null;
     }
 
-    static bool Load(IntPtr L, string code, string chunkName, out string? error)
+    internal static bool Load(IntPtr L, string code, string chunkName, out string? error)
     {
         byte[] text = Encoding.UTF8.GetBytes(code);
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");

@@ -80,7 +80,10 @@ public class LuaFunction : LuaReference
     /// false returned. The caller resets the stack to <paramref name="top"/> after reading results.</summary>
     protected bool EndCall(IntPtr L, int top, int nargs, int nresults)
     {
+        var watchdog = Environment.Watchdog;
+        watchdog.Enter();
         int status = LuaNative.lua_pcallk(L, nargs, nresults, top + 1, 0, 0);
+        watchdog.Leave();
         if (status == LuaNative.LUA_OK)
             return true;
         string message = LuaArgs.ToDisplayString(L, -1);

@@ -35,6 +35,15 @@ internal sealed class RealtimeClient : IDisposable
     /// <summary>When the client was last heard from (<see cref="Environment.TickCount64"/>).</summary>
     public long LastHeard { get; set; }
 
+    volatile bool _delivered;
+
+    /// <summary>True once a whole message from the client has been read (receive thread; the update thread reads it).</summary>
+    public bool Delivered
+    {
+        get => _delivered;
+        set => _delivered = value;
+    }
+
     public void Queue(byte[] message) => _outgoing.Enqueue(message);
 
     /// <summary>Sends what is queued and advances the session; update thread only.</summary>

@@ -15,12 +15,12 @@ namespace Harbor.DemoServer.Realtime;
 /// message can be tried.</item>
 /// <item>Anything else is chat: echoed to the client and relayed to every other client.</item>
 /// </list>
-/// Clients unheard of for <see cref="IdleTimeout"/> are dropped.
+/// At most <see cref="RealtimeLimits.MaxClients"/> sessions are kept; a client that never delivered a whole
+/// message is dropped after <see cref="RealtimeLimits.PendingTimeout"/> of silence, any other after
+/// <see cref="RealtimeLimits.IdleTimeout"/>.
 /// </summary>
 public sealed class RealtimeServer : IHostedService, IDisposable
 {
-    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
-
     const int HeaderSize = 24;
     const int UpdateIntervalMs = 10;
     const string PingPrefix = "ping";
@@ -29,14 +29,19 @@ public sealed class RealtimeServer : IHostedService, IDisposable
 
     readonly Socket _socket;
     readonly ILogger _logger;
+    readonly RealtimeLimits _limits;
     readonly Dictionary<(IPEndPoint Address, uint Conversation), RealtimeClient> _clients = [];
     readonly Thread _receiver;
     readonly Thread _updater;
     volatile bool _running;
+    int _stopped;
+    // Set while new clients are being refused, so the refusal is logged once per spell.
+    bool _full;
 
-    public RealtimeServer(IPEndPoint bind, ILogger<RealtimeServer> logger)
+    public RealtimeServer(IPEndPoint bind, ILogger<RealtimeServer> logger, RealtimeLimits? limits = null)
     {
         _logger = logger;
+        _limits = limits ?? RealtimeLimits.Default;
         _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(bind);
         _receiver = new Thread(ReceiveLoop) { Name = "Realtime receive", IsBackground = true };
@@ -73,13 +78,18 @@ public sealed class RealtimeServer : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>Stops both threads and waits for them; closing the socket ends a waiting receive.</summary>
     public void Dispose()
     {
-        if (!_running) return;
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        bool started = _running;
         _running = false;
         _socket.Close();
-        _receiver.Join();
-        _updater.Join();
+        if (started)
+        {
+            _receiver.Join();
+            _updater.Join();
+        }
         lock (_clients)
         {
             foreach (var client in _clients.Values) client.Dispose();
@@ -125,6 +135,13 @@ public sealed class RealtimeServer : IHostedService, IDisposable
         {
             if (!_clients.TryGetValue((address, conversation), out var client))
             {
+                if (_clients.Count >= _limits.MaxClients)
+                {
+                    if (!_full)
+                        _logger.LogWarning("Realtime endpoint full ({Count} clients): new clients are ignored until one leaves", _clients.Count);
+                    _full = true;
+                    return null;
+                }
                 client = new RealtimeClient(_socket, address, conversation);
                 if (client.Session.Input(datagram) < 0)
                 {
@@ -155,6 +172,7 @@ public sealed class RealtimeServer : IHostedService, IDisposable
             _logger.LogWarning("Client {Address} sent a message that is not gzip; it is ignored", client.Address);
             return;
         }
+        client.Delivered = true;
 
         if (text.StartsWith(PingPrefix, StringComparison.Ordinal))
         {
@@ -185,14 +203,17 @@ public sealed class RealtimeServer : IHostedService, IDisposable
                 foreach (var (key, client) in _clients)
                 {
                     client.Update((uint)now);
-                    if (now - client.LastHeard > IdleTimeout.TotalMilliseconds) (idle ??= []).Add(key);
+                    var timeout = client.Delivered ? _limits.IdleTimeout : _limits.PendingTimeout;
+                    if (now - client.LastHeard > timeout.TotalMilliseconds) (idle ??= []).Add(key);
                 }
                 foreach (var key in idle ?? [])
                 {
                     _clients.Remove(key, out var gone);
                     gone!.Dispose();
-                    _logger.LogInformation("Client {Address} left (silent for {Seconds} s)", key.Item1, IdleTimeout.TotalSeconds);
+                    _logger.LogInformation("Client {Address} left (silent for {Seconds} s)", key.Item1,
+                        (gone.Delivered ? _limits.IdleTimeout : _limits.PendingTimeout).TotalSeconds);
                 }
+                if (_clients.Count < _limits.MaxClients) _full = false;
             }
             Thread.Sleep(UpdateIntervalMs);
         }

@@ -248,6 +248,7 @@ public class LuaManager : SingletonOjbect
         if (m_luaEnv is not null)
             ShutDownLuaEnv();
         var env = new LuaEnvironment();
+        LuaSandboxSettings.Apply(env);
         Harbor.Lua.Generated.LuaExports.RegisterAll(env);
         env.ScriptLoader = name => GetLuaScriptLoader(ref name);
         env.ScriptError += crashtool.luaexception;

@@ -164,20 +164,34 @@ public class UdpClient : IDestroy
             try
             {
                 Pause(ReceiveRoundMs);
+                // One round waits for a datagram, then takes every one already waiting: a datagram per round
+                // let any local socket fill the receive buffer with junk until the server's were lost.
                 int count = socket.ReceiveFrom(buffer, SocketFlags.None, source);
-                if (count <= 0 || !source.Equals(server)) continue;
-                session.Input(buffer.AsSpan(0, count));
-                int size;
-                while ((size = session.PeekSize()) > 0)
+                while (true)
                 {
-                    var message = new byte[size];
-                    if (session.Receive(message) >= 0) handle.Receive(message);
+                    if (count > 0 && source.Equals(server))
+                        Feed(session, handle, buffer.AsSpan(0, count));
+                    if (!bRecvFlag || !socket.Poll(0, SelectMode.SelectRead))
+                        break;
+                    count = socket.ReceiveFrom(buffer, SocketFlags.None, source);
                 }
             }
             catch (Exception failure)
             {
                 ErrorHandle(NetStatus.CSystemException, Describe("receive", failure));
             }
+        }
+    }
+
+    // Every message the datagram completes is handed on before the next datagram is read.
+    static void Feed(KcpSession session, UdpHandle handle, ReadOnlySpan<byte> datagram)
+    {
+        session.Input(datagram);
+        int size;
+        while ((size = session.PeekSize()) > 0)
+        {
+            var message = new byte[size];
+            if (session.Receive(message) >= 0) handle.Receive(message);
         }
     }
 

@@ -1,4 +1,5 @@
 using Harbor.Engine.Diagnostics;
+using Harbor.Engine.Hosting;
 using Harbor.Lua;
 using Harbor.Shell.Tests.Launch;
 using Managers;
@@ -13,10 +14,10 @@ internal sealed class LuaGame : IDisposable
 {
     readonly LaunchContent _content;
 
-    public LuaGame(IReadOnlyDictionary<string, string>? luaFiles = null, bool start = true, Action<LaunchShell>? beforeBoot = null)
+    public LuaGame(IReadOnlyDictionary<string, string>? luaFiles = null, bool start = true, Action<LaunchShell>? beforeBoot = null, Settings? settings = null)
     {
         _content = new LaunchContent(luaFiles: luaFiles);
-        Shell = new LaunchShell(_content, beforeBoot: beforeBoot);
+        Shell = new LaunchShell(_content, beforeBoot: beforeBoot, settings: settings);
         if (start)
             Shell.RunToLuaStart();
     }

@@ -88,19 +88,30 @@ internal sealed class KcpPeer : IDisposable
         }
     }
 
+    /// <summary>Stops the updater before the socket closes, so nothing writes to a closed socket; closing
+    /// then wakes the receiver.</summary>
     public void Dispose()
     {
         _running = false;
-        _socket.Close();
         _updater.Join();
+        _socket.Close();
         _receiver.Join();
         _session.Dispose();
     }
 
+    // Only the updater writes (inside the session's update). A datagram the system refuses is lost, as on a
+    // real link; the session resends it.
     void Write(ReadOnlySpan<byte> datagram)
     {
-        if (_client is { } client)
+        if (_client is not { } client)
+            return;
+        try
+        {
             _socket.SendTo(datagram, SocketFlags.None, client);
+        }
+        catch (SocketException)
+        {
+        }
     }
 
     void UpdateLoop()
@@ -128,9 +139,10 @@ internal sealed class KcpPeer : IDisposable
             {
                 count = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
             }
-            catch (Exception) when (!_running)
+            catch (Exception failure) when (failure is SocketException or ObjectDisposedException)
             {
-                return;
+                if (!_running) return;
+                continue;
             }
             if (_client is null)
             {

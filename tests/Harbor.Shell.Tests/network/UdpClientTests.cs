@@ -99,6 +99,54 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_stranger_flooding_junk_does_not_stall_the_link()
+    {
+        using var peer = new KcpPeer(Conversation);
+        using var proxy = new UdpFaultProxy(peer.EndPoint, seed: 3) { Loss = 0.05, JitterMs = 10 };
+        var client = new UdpClient();
+        var received = new BlockingCollection<string>();
+        client.RegisterPackageRecv(package => received.Add(Encoding.UTF8.GetString(package)));
+        client.RegisterErrorConnect((code, text) => _errors.Enqueue((code, text)));
+        client.DoInit("127.0.0.1", proxy.EndPoint.Port, Conversation);
+        using var stranger = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        stranger.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, ((IPEndPoint)client.mScoket!.LocalEndPoint!).Port);
+        bool flooding = true;
+        // About 4,000 junk datagrams a second, from before the first message to the end.
+        var flood = new Thread(() =>
+        {
+            var junk = new byte[120];
+            new Random(9).NextBytes(junk);
+            while (Volatile.Read(ref flooding))
+            {
+                for (int i = 0; i < 20; i++) stranger.SendTo(junk, target);
+                Thread.Sleep(5);
+            }
+        }) { IsBackground = true, Name = "junk flood" };
+        flood.Start();
+        try
+        {
+            client.SendMessage(Encoding.UTF8.GetBytes("hello"));
+            Assert.Equal("hello", peer.NextText());
+            var sent = Enumerable.Range(0, 40).Select(i => $"line {i}").ToArray();
+            foreach (string line in sent)
+                peer.SendTexts(line);
+            var arrived = new List<string>();
+            var deadline = DateTime.UtcNow + Patience;
+            while (arrived.Count < sent.Length && received.TryTake(out var text, TimeSpan.FromTicks(Math.Max(0, (deadline - DateTime.UtcNow).Ticks))))
+                arrived.Add(text);
+            Assert.Equal(sent, arrived);
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            Volatile.Write(ref flooding, false);
+            flood.Join();
+            client.Closed();
+        }
+    }
+
+    [Fact]
     public void A_message_that_is_not_gzip_is_reported_once_and_later_messages_arrive()
     {
         Handshake();

@@ -60,15 +60,24 @@ internal sealed class UdpFaultProxy : IDisposable
 
     public long Dropped => Interlocked.Read(ref _dropped);
 
+    /// <summary>
+    /// Closes every socket, which ends the relays, and waits for all threads. An upstream is only made while
+    /// running (checked under the same lock that closes them), and the joins happen outside every lock, so a
+    /// relay still making an upstream cannot hold up the shutdown.
+    /// </summary>
     public void Dispose()
     {
-        _running = false;
+        lock (_upstreams)
+        {
+            _running = false;
+            foreach (var upstream in _upstreams.Values) upstream.Close();
+        }
         _wake.Set();
         _front.Close();
-        lock (_upstreams)
-            foreach (var upstream in _upstreams.Values) upstream.Close();
-        lock (_threads)
-            foreach (var thread in _threads) thread.Join();
+        Thread[] threads;
+        lock (_threads) threads = [.. _threads];
+        foreach (var thread in threads) thread.Join();
+        _wake.Dispose();
     }
 
     static Socket Bound()
@@ -105,16 +114,22 @@ internal sealed class UdpFaultProxy : IDisposable
             }
             var data = buffer.AsSpan(0, count).ToArray();
             if (toServer)
-                Schedule(UpstreamFor(source), _server, data);
+            {
+                if (UpstreamFor(source) is { } upstream) Schedule(upstream, _server, data);
+            }
             else if (source.Equals(_server))
+            {
                 Schedule(_front, client!, data);
+            }
         }
     }
 
-    Socket UpstreamFor(SocketAddress client)
+    // Null once the proxy is shutting down.
+    Socket? UpstreamFor(SocketAddress client)
     {
         lock (_upstreams)
         {
+            if (!_running) return null;
             if (_upstreams.TryGetValue(client, out var upstream)) return upstream;
             var key = new SocketAddress(client.Family, client.Size);
             client.Buffer.Span[..client.Size].CopyTo(key.Buffer.Span);
