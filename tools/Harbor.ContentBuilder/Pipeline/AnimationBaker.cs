@@ -11,8 +11,8 @@ namespace Harbor.ContentBuilder.Pipeline;
 /// <code>{"mesh": "Assets/figures/walker.mesh", "clips": [{"name": "walk", "frameRate": 30, "wrapMode": "loop",
 ///  "frames": [[m11, m12, …, m44 for bone 0, then bone 1, …], …]}]}</code>
 /// Each frame gives, for every bone of the mesh's bind poses in order, the bone's matrix in the figure's
-/// space (sixteen numbers row by row, row-vector convention); every vertex is skinned by its weights as a
-/// skinned renderer would. Wrap modes: "once", "loop", "pingpong", "clampforever", "default".
+/// space (sixteen numbers row by row, row-vector convention); every vertex is skinned by its weights
+/// (<see cref="AnimationBake"/>). Wrap modes: "once", "loop", "pingpong", "clampforever", "default".
 /// </summary>
 public static class AnimationBaker
 {
@@ -36,12 +36,12 @@ public static class AnimationBaker
         if (mesh.BindPoses is null)
             throw f.Fail($"the mesh \"{meshAsset.StoredPath}\" has no bones to animate (no \"boneIndices\", \"boneWeights\" and \"bindPoses\")");
         var bones = mesh.BindPoses.Length / 16;
-        var bindPoses = Matrices(mesh.BindPoses);
         var vertexCount = mesh.Vertices.Length / 3;
+        var skinned = mesh.ToMesh(meshAsset.StoredPath);
 
         var clips = new List<BakedClipRecord>();
-        var positions = new List<float>();
-        var normals = mesh.Normals is null ? null : new List<float>();
+        var positions = new List<Vector3>();
+        var normals = mesh.Normals is null ? null : new List<Vector3>();
         var frame = 0;
         foreach (var clip in f.Objects("clips"))
         {
@@ -60,53 +60,15 @@ public static class AnimationBaker
                 var numbers = Numbers(frames[i], clip, name, i);
                 if (numbers.Length != 16 * bones)
                     throw clip.Fail($"clip \"{name}\" frame {i} holds {numbers.Length} numbers, but the mesh \"{meshAsset.StoredPath}\" has {bones} bones ({16 * bones} numbers a frame)");
-                Skin(mesh, vertexCount, bindPoses, Matrices(numbers), positions, normals);
+                AnimationBake.Frame(skinned, Matrices(numbers), positions, normals);
             }
             clips.Add(new BakedClipRecord(name, frame, frames.Count, rate, (int)wrap));
             frame += frames.Count;
         }
         if (clips.Count == 0) throw f.Fail("there are no clips to bake");
-        var record = new BakedAnimationRecord(vertexCount, clips.ToArray(), positions.ToArray(), normals?.ToArray());
+        var record = new BakedAnimationRecord(vertexCount, clips.ToArray(), Flat(positions), normals is null ? null : Flat(normals));
         problem = record.Check();
         return problem is null ? record.Encode() : throw f.Fail(problem);
-    }
-
-    private static void Skin(MeshRecord mesh, int vertexCount, Matrix4x4[] bindPoses, Matrix4x4[] pose, List<float> positions, List<float>? normals)
-    {
-        var skin = new Matrix4x4[bindPoses.Length];
-        for (var b = 0; b < skin.Length; b++) skin[b] = bindPoses[b] * pose[b];
-        for (var v = 0; v < vertexCount; v++)
-        {
-            var vertex = new Vector3(mesh.Vertices[3 * v], mesh.Vertices[3 * v + 1], mesh.Vertices[3 * v + 2]);
-            var normal = normals is null ? Vector3.Zero : new Vector3(mesh.Normals![3 * v], mesh.Normals[3 * v + 1], mesh.Normals[3 * v + 2]);
-            Vector3 position = Vector3.Zero, turned = Vector3.Zero;
-            var total = 0f;
-            for (var k = 0; k < 4; k++)
-            {
-                var weight = mesh.BoneWeights![4 * v + k];
-                if (!(weight > 0f)) continue;
-                var matrix = skin[mesh.BoneIndices![4 * v + k]];
-                position += Vector3.Transform(vertex, matrix) * weight;
-                turned += Vector3.TransformNormal(normal, matrix) * weight;
-                total += weight;
-            }
-            // A vertex without weight stays where the mesh has it.
-            if (total <= 0f)
-            {
-                position = vertex;
-                turned = normal;
-                total = 1f;
-            }
-            position /= total;
-            positions.Add(position.X);
-            positions.Add(position.Y);
-            positions.Add(position.Z);
-            if (normals is null) continue;
-            turned = turned.LengthSquared() > 0f ? Vector3.Normalize(turned) : Vector3.UnitY;
-            normals.Add(turned.X);
-            normals.Add(turned.Y);
-            normals.Add(turned.Z);
-        }
     }
 
     private static float[] Numbers(JsonElement frame, JsonFields clip, string name, int index)
@@ -120,6 +82,18 @@ public static class AnimationBaker
             numbers[i++] = n.GetSingle();
         }
         return numbers;
+    }
+
+    private static float[] Flat(List<Vector3> vectors)
+    {
+        var flat = new float[vectors.Count * 3];
+        for (var i = 0; i < vectors.Count; i++)
+        {
+            flat[3 * i] = vectors[i].X;
+            flat[3 * i + 1] = vectors[i].Y;
+            flat[3 * i + 2] = vectors[i].Z;
+        }
+        return flat;
     }
 
     private static Matrix4x4[] Matrices(float[] m)
