@@ -26,10 +26,13 @@ public sealed class AnimationInstancing : Behaviour
     [NotCopied] private BakedAnimation? _checkedAnimation;
     [NotCopied] private bool _matches;
 
+    /// <summary>The mesh the animation was baked from (shared by every figure of the batch).</summary>
     public Mesh? SharedMesh { get; set; }
 
+    /// <summary>The material of the batch: its main texture and "_Color"; figures tint themselves with their own "_Color".</summary>
     public Material? SharedMaterial { get; set; }
 
+    /// <summary>The baked clips; it must hold as many vertices a frame as the mesh has.</summary>
     public BakedAnimation? Animation { get; set; }
 
     /// <summary>The clip played when the instance is first enabled; none leaves it on the first frame.</summary>
