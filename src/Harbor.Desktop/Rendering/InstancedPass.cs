@@ -117,7 +117,8 @@ internal sealed unsafe class InstancedPass : IDisposable
         for (var i = 0; i < instances.Count; i++)
         {
             var instance = instances[i];
-            if (!camera.Sees(instance.SceneObject.Layer)) continue;
+            // A figure destroyed or switched off after the grouping is left out.
+            if (!instance.IsActiveAndEnabled || !camera.Sees(instance.SceneObject.Layer)) continue;
             var row = data.Slice(count++ * FloatsPerInstance, FloatsPerInstance);
             var m = instance.Transform.LocalToWorldMatrix;
             row[0] = m.M11; row[1] = m.M12; row[2] = m.M13; row[3] = m.M14;
