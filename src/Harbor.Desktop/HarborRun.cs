@@ -79,6 +79,7 @@ internal static class HarborRun
             engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
             engine.Scenes.Register(PostProcessScene.Name, PostProcessScene.Build);
             RenderSettingsScene.Register(engine.Scenes);
+            InstancingScene.Register(engine.Scenes);
             if (engine.Scenes.IsRegistered(options.Scene!))
             {
                 engine.Scenes.LoadNow(options.Scene!);

@@ -31,6 +31,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly ShaderCache _shaders = new();
     private readonly ScenePass _scene;
+    private readonly InstancedPass _instanced;
     private readonly PostProcessPass _post;
     private readonly MultisampleScreen _multisample = new();
     private readonly Dictionary<UIDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
@@ -62,11 +63,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _engine = engine;
         _ui = UISystem.For(engine);
         _scene = new ScenePass(engine, _textures);
+        _instanced = new InstancedPass(engine, _textures);
         _post = new PostProcessPass(_shaders, _textures);
         engine.RenderPhase += Render;
     }
 
-    /// <summary>Draw calls (one per UI batch and one per scene mesh drawn) of the last render.</summary>
+    /// <summary>Draw calls (one per UI batch, one per scene mesh drawn and one per batch of instanced figures) of the last render.</summary>
     public int DrawCalls { get; private set; }
 
     // The render phase: the cameras and canvases of the engine as they are now.
@@ -77,6 +79,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         DrawCalls = 0;
         if (_frame % ReleaseInterval == 0) _textures.ReleaseDestroyed();
         _scene.BeginFrame(_frame);
+        _instanced.BeginFrame(_frame);
         // Whatever Raylib batched so far goes first, before we take the GL state over.
         Rlgl.DrawRenderBatchActive();
         BeginState();
@@ -100,7 +103,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             _multisample.End();
             EndState();
         }
-        DrawCalls += _scene.DrawCalls;
+        DrawCalls += _scene.DrawCalls + _instanced.DrawCalls;
         ReleaseUnusedLists();
     }
 
@@ -127,6 +130,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
             _switches.Apply(camera, target is not null, _multisample.Framebuffer != 0);
             Clear(camera, pixels);
             _scene.Draw(camera);
+            _instanced.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
             {
                 if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
@@ -406,6 +410,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         foreach (var gpu in _lists.Values) gpu.Dispose();
         _lists.Clear();
         _scene.Dispose();
+        _instanced.Dispose();
         _post.Dispose();
         _multisample.Dispose();
         _shaders.Dispose();

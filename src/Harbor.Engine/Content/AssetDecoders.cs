@@ -56,6 +56,9 @@ internal static class AssetDecoders
             case AssetType.AnimatorController:
                 prepared = AnimatorControllerRecord.Decode(bytes, out problem);
                 return prepared is not null;
+            case AssetType.BakedAnimation:
+                prepared = BakedAnimationRecord.Decode(bytes, out problem);
+                return prepared is not null;
             case AssetType.SpriteAtlas:
                 if (!Decode<SpriteAtlasRecord>(bytes, out var decoded, out problem)) return false;
                 var atlas = (SpriteAtlasRecord)decoded;
@@ -136,6 +139,9 @@ internal static class AssetDecoders
                 break;
             case AnimatorControllerRecord controller:
                 result = CreateController(name, controller, scope, out problem);
+                break;
+            case BakedAnimationRecord baked:
+                result = baked.ToAnimation(name);
                 break;
             case MoldDocument mold:
                 result = TemplateBuilder.Build(engine, mold, scope, out problem);

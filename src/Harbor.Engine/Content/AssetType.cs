@@ -43,4 +43,7 @@ public enum AssetType : byte
 
     /// <summary>A Motion-JPEG AVI file (PCM sound or none) as is, loaded as a <see cref="Media.VideoClip"/> that decodes its frames as they play.</summary>
     Video = 13,
+
+    /// <summary>A <see cref="BakedAnimationRecord"/> (UTF-8 JSON), loaded as an <see cref="Animation.BakedAnimation"/>.</summary>
+    BakedAnimation = 14,
 }

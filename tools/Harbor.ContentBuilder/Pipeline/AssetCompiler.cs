@@ -24,6 +24,7 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.AnimationClip => Clip(asset),
             AssetType.Video => Video(asset),
             AssetType.AnimatorController => Controller(asset, uses),
+            AssetType.BakedAnimation => AnimationBaker.Bake(asset, index),
             _ => File.ReadAllBytes(asset.FullPath),
         };
         return new CompiledAsset(asset, data, uses);

@@ -44,6 +44,7 @@ public sealed class TemplateCheck(AssetIndex index, PlannedAsset template)
         AssetType.AnimationClip => typeof(AnimationClip),
         AssetType.AnimatorController => typeof(AnimatorController),
         AssetType.Video => typeof(Harbor.Engine.Media.VideoClip),
+        AssetType.BakedAnimation => typeof(Harbor.Engine.Animation.BakedAnimation),
         AssetType.Manifest => typeof(AssetBundleManifest),
         _ => typeof(TextAsset),
     };

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Harbor.Engine.Animation;
+using Harbor.Engine.Core;
+using Harbor.Engine.Rendering;
+
+namespace Harbor.Desktop.Gallery;
+
+/// <summary>
+/// The built-in scene of instanced figures: a swaying crowd far off in the lower part of the view and,
+/// in front at mid height, three figures of the same batch: one tinted red, one fully dissolved (not
+/// drawn) and one that has risen by <see cref="CrowdFigure.Lift"/>. The "skinned" variant draws the
+/// crowd as skinned renderers with moving bones instead, for comparison.
+/// </summary>
+internal static class InstancingScene
+{
+    public const string Name = "instancing";
+    public const string SkinnedName = "instancing-skinned";
+    public const int CrowdSize = 500;
+
+    /// <summary>Where the three front figures stand, as fractions of the screen's width.</summary>
+    public const float TintedScreenX = 0.3f;
+    public const float DissolvedScreenX = 0.5f;
+    public const float RisenScreenX = 0.7f;
+
+    public const float FrontDistance = 8f;
+    private const float CrowdDistance = 40f;
+    private const int CrowdColumns = 50;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Name, engine => Build(engine, CrowdSize, instanced: true, front: true));
+        scenes.Register(SkinnedName, engine => Build(engine, CrowdSize, instanced: false, front: false));
+    }
+
+    /// <summary>A camera and <paramref name="crowd"/> figures, instanced or skinned; with <paramref name="front"/> the three front figures too.</summary>
+    public static void Build(GameEngine engine, int crowd, bool instanced, bool front)
+    {
+        var camera = new SceneObject(engine, "Camera").AddComponent<Camera>();
+        camera.FarClipPlane = 200f;
+        var mesh = CrowdFigure.CreateMesh();
+        var animation = CrowdFigure.Bake(mesh);
+        var material = new Material("crowd", ShaderRegistry.DefaultName) { RenderQueue = Material.GeometryQueue };
+        var managers = new SceneObject(engine, "Instancing");
+        managers.AddComponent<AnimationManager>();
+        managers.AddComponent<InstancingManager>();
+
+        var halfHeight = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * CrowdDistance;
+        var halfWidth = halfHeight * engine.Host.Screen.Width / engine.Host.Screen.Height;
+        var rows = (crowd + CrowdColumns - 1) / CrowdColumns;
+        for (var i = 0; i < crowd; i++)
+        {
+            var column = i % CrowdColumns;
+            var row = i / CrowdColumns;
+            var position = new Vector3(
+                (column + 0.5f) / CrowdColumns * 1.8f * halfWidth - 0.9f * halfWidth,
+                -halfHeight * 0.9f + row * (halfHeight * 0.7f / Math.Max(rows, 1)),
+                CrowdDistance + row);
+            // Each figure sways at a pace of its own, so the crowd does not move as one.
+            var speed = 0.7f + (i * 37 % 60) / 100f;
+            if (instanced) Instance(engine, "figure" + i, position, mesh, material, animation, CrowdFigure.Sway, speed);
+            else Skinned(engine, "figure" + i, position, mesh, material, speed);
+        }
+        if (!front) return;
+        var frontHalfWidth = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * FrontDistance * engine.Host.Screen.Width / engine.Host.Screen.Height;
+        Vector3 Front(float screenX) => new((screenX * 2f - 1f) * frontHalfWidth, 0f, FrontDistance);
+        Instance(engine, "tinted", Front(TintedScreenX), mesh, material, animation, null, 1f).SetVector("_Color", new Vector4(1f, 0.1f, 0.1f, 1f));
+        Instance(engine, "dissolved", Front(DissolvedScreenX), mesh, material, animation, null, 1f).SetFloat("_DisAmount", 1f);
+        Instance(engine, "risen", Front(RisenScreenX), mesh, material, animation, CrowdFigure.Rise, 4f);
+    }
+
+    /// <summary>The fraction of the screen's height at which a point <paramref name="worldY"/> up at the front distance appears.</summary>
+    public static float FrontScreenY(float worldY, float fieldOfView = 60f) =>
+        0.5f + worldY / (2f * MathF.Tan(fieldOfView * MathF.PI / 360f) * FrontDistance);
+
+    private static AnimationInstancing Instance(GameEngine engine, string name, Vector3 position, Mesh mesh, Material material, BakedAnimation animation, string? clip, float speed)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.Position = position;
+        var instance = obj.AddComponent<AnimationInstancing>();
+        instance.SharedMesh = mesh;
+        instance.SharedMaterial = material;
+        instance.Animation = animation;
+        instance.Speed = speed;
+        if (clip is not null) instance.Play(clip);
+        return instance;
+    }
+
+    private static void Skinned(GameEngine engine, string name, Vector3 position, Mesh mesh, Material material, float speed)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.Position = position;
+        var root = Bone(engine, "base", obj.Transform, -1f);
+        var middle = Bone(engine, "middle", root, 0.7f);
+        var top = Bone(engine, "top", middle, 0.7f);
+        var renderer = obj.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.SharedMaterial = material;
+        renderer.Bones = [root, middle, top];
+        var sway = obj.AddComponent<SwayingBones>();
+        sway.Middle = middle;
+        sway.Top = top;
+        sway.Speed = speed;
+    }
+
+    private static Transform Bone(GameEngine engine, string name, Transform parent, float up)
+    {
+        var bone = new SceneObject(engine, name).Transform;
+        bone.SetParent(parent, false);
+        bone.LocalPosition = new Vector3(0f, up, 0f);
+        return bone;
+    }
+}

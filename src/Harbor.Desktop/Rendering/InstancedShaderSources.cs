@@ -1,0 +1,88 @@
+namespace Harbor.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 of instanced figures. Each vertex reads its position (and normal) for two baked frames from
+/// the animation texture by its index and blends them; each instance reads its placement, frames and
+/// shader values from the instance texture by its instance number (one row of six texels: the four rows
+/// of its matrix, then frame from, frame to, blend and dissolve, then its tint). Lit, tinted and fogged
+/// like other scene meshes; a dissolving figure burns away in blocks with a glowing edge.
+/// </summary>
+internal static class InstancedShaderSources
+{
+    public const int TexelsPerInstance = 6;
+    public const int AnimationWidth = 2048;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        uniform sampler2D animation;
+        uniform sampler2D instances;
+        uniform int vertexCount;
+        uniform int hasNormals;
+        uniform vec3 cameraPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fogDistance;
+        out float dissolve;
+        const vec3 towardLight = vec3(-0.40, 0.80, -0.45);
+        const int animationWidth = 2048;
+        vec4 baked(int texel) { return texelFetch(animation, ivec2(texel % animationWidth, texel / animationWidth), 0); }
+        void main()
+        {
+            mat4 model = mat4(texelFetch(instances, ivec2(0, gl_InstanceID), 0), texelFetch(instances, ivec2(1, gl_InstanceID), 0),
+                texelFetch(instances, ivec2(2, gl_InstanceID), 0), texelFetch(instances, ivec2(3, gl_InstanceID), 0));
+            vec4 frame = texelFetch(instances, ivec2(4, gl_InstanceID), 0);
+            vec4 tint = texelFetch(instances, ivec2(5, gl_InstanceID), 0);
+            int from = (int(frame.x) * vertexCount + gl_VertexID) * 2;
+            int to = (int(frame.y) * vertexCount + gl_VertexID) * 2;
+            vec3 position = mix(baked(from).xyz, baked(to).xyz, frame.z);
+            vec4 world = model * vec4(position, 1.0);
+            float light = 1.0;
+            if (hasNormals != 0)
+            {
+                vec3 normal = mix(baked(from + 1).xyz, baked(to + 1).xyz, frame.z);
+                normal = normalize(mat3(model) * normal);
+                light = 0.45 + 0.55 * max(dot(normal, normalize(towardLight)), 0.0);
+            }
+            fragTexCoord = vertexTexCoord;
+            fragColor = vec4(vertexColor.rgb * tint.rgb * light, vertexColor.a * tint.a);
+            dissolve = frame.w;
+            fogDistance = distance(world.xyz, cameraPosition);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fogDistance;
+        in float dissolve;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float fogOn;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        float noise(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (dissolve > 0.0)
+            {
+                float n = noise(floor(fragTexCoord * 48.0));
+                if (n < dissolve) discard;
+                if (n < dissolve + 0.06) color.rgb = mix(color.rgb, vec3(1.0, 0.55, 0.1), 0.85);
+            }
+            if (fogOn > 0.5)
+            {
+                float d = fogDensity * fogDistance;
+                color.rgb = mix(fogColor.rgb, color.rgb, clamp(exp(-d * d), 0.0, 1.0));
+            }
+            finalColor = color;
+        }
+        """;
+}
