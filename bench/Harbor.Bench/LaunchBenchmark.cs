@@ -12,7 +12,7 @@ namespace Harbor.Bench;
 /// The game start of the launch on a headless host, from <c>StartGame</c> (the logo fade left out) to the
 /// call of <c>StartLua</c> and on to the hand-over to the Lua environment, over a package of 200 Lua bundles
 /// (25 scripts of about 2 KB each), both manifests and the version record. The floor reads and MD5-hashes the
-/// same files. Frames are run back to back, as fast as the host can go.
+/// same files (and, as an earlier floor did, MD5-hashes them). Frames are run back to back, as fast as the host can go.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -40,7 +40,17 @@ public class LaunchBenchmark
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
+    /// <summary>The floor: the same files read, nothing more (the start hashes none of them).</summary>
     [Benchmark(Baseline = true)]
+    public long ReadFiles()
+    {
+        long total = 0;
+        foreach (var file in _files) total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    /// <summary>The earlier floor, which also took an MD5 of every file; kept to compare with older figures.</summary>
+    [Benchmark]
     public int ReadAndHashFiles()
     {
         int total = 0;
@@ -83,7 +93,10 @@ public class LaunchBenchmark
     {
         _launch.StartRoutine(_launch.StartGame());
         while (!_luaStarted) Frame();
-        return GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count;
+        // A start that skipped bundles would look fast.
+        int loaded = GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count(GameCenter.mIns.m_ResMgr.mABLoad.IsLoadAssetBundle);
+        if (loaded != LuaBundles) throw new InvalidOperationException($"{loaded} of {LuaBundles} Lua bundles were loaded");
+        return loaded;
     }
 
     private void Frame() => _host.Step(1, 1000.0 / 60);
