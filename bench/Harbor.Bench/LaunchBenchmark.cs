@@ -67,9 +67,11 @@ public class LaunchBenchmark
         _engine = new GameEngine(_host);
         ShellBoot.Start(_engine, Path.Combine(_root, "package"), data, Settings.Empty);
         _launch = _engine.Scenes.Active.Roots[0].GetComponent<GameLaunch>()!;
-        while (_launch.videoPlayTag != 2) Frame();
-        // Taken over here: the fade would only add its second.
+        // Taken over here: the fade would only add its second. The launch may have begun it in the frame its
+        // start-up ended (local files now read at once), so a begun fade is dropped before it can start the game.
+        FrameUntil(() => _launch.videoPlayTag != 1);
         _launch.videoPlayTag = 3;
+        _engine.Tweens.KillAll();
         _luaStarted = false;
         GameCenter.mIns.m_LuaMgr.EnvironmentStarted += _ => _luaStarted = true;
     }
@@ -83,7 +85,7 @@ public class LaunchBenchmark
     {
         _launch.StartRoutine(_launch.StartGame());
         var lua = GameCenter.mIns.m_LuaMgr;
-        while (lua.LuaBundleNames.Count == 0) Frame();
+        FrameUntil(() => lua.LuaBundleNames.Count > 0);
         return lua.LuaBundleNames.Count;
     }
 
@@ -92,7 +94,7 @@ public class LaunchBenchmark
     public int StartGameToLuaEnvironment()
     {
         _launch.StartRoutine(_launch.StartGame());
-        while (!_luaStarted) Frame();
+        FrameUntil(() => _luaStarted);
         // A start that skipped bundles would look fast.
         int loaded = GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count(GameCenter.mIns.m_ResMgr.mABLoad.IsLoadAssetBundle);
         if (loaded != LuaBundles) throw new InvalidOperationException($"{loaded} of {LuaBundles} Lua bundles were loaded");
@@ -100,6 +102,16 @@ public class LaunchBenchmark
     }
 
     private void Frame() => _host.Step(1, 1000.0 / 60);
+
+    // A start that never gets there fails the run instead of hanging it.
+    private void FrameUntil(Func<bool> done)
+    {
+        for (var frames = 0; !done(); frames++)
+        {
+            if (frames == 10_000) throw new InvalidOperationException("The game start did not get there in 10,000 frames. " + ShellBoot.FatalError);
+            Frame();
+        }
+    }
 
     /// <summary>The stored files of the package; returns the ones the game start reads.</summary>
     private static string[] WritePackage(string folder)
