@@ -20,7 +20,8 @@ public class BundleLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "harbor-bench-bundles");
+        // A folder of its own: runs of other trees on the same machine must not share the fixture.
+        _folder = Directory.CreateTempSubdirectory("harbor-bench-bundles-").FullName;
         _files = BundleFixture.Write(_folder);
         _loader = new AssetBundleLoader(new GameEngine(new HeadlessHost()));
         _names = new string[_files.Length][];

@@ -43,8 +43,8 @@ public class DownloadBenchmark
 
     private void Setup(Settings settings)
     {
-        _root = Path.Combine(Path.GetTempPath(), "harbor-bench-download");
-        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        // A folder of its own: runs of other trees on the same machine must not share the files.
+        _root = Directory.CreateTempSubdirectory("harbor-bench-download-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "curl"));
         var random = new Random(7);
         var files = new Dictionary<string, byte[]>();

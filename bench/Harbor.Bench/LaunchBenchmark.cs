@@ -31,7 +31,8 @@ public class LaunchBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "harbor-bench-launch");
+        // A folder of its own: runs of other trees on the same machine must not share the package.
+        _root = Directory.CreateTempSubdirectory("harbor-bench-launch-").FullName;
         _files = WritePackage(Path.Combine(_root, "package", zxconfig.encrydatafolder));
         // Each loaded bundle logs a line; hundreds of them per iteration would be the console's time, not the launch's.
         zxlogger.enablecsmsg = false;
