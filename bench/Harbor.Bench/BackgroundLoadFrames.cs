@@ -39,7 +39,8 @@ public static class BackgroundLoadFrames
 
     public static void Run()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "harbor-bench-background");
+        // A folder of its own: runs of other trees on the same machine must not share the fixture.
+        var folder = Directory.CreateTempSubdirectory("harbor-bench-background-").FullName;
         var files = BundleFixture.Write(folder);
         try
         {

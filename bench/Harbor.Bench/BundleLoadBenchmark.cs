@@ -20,7 +20,8 @@ public class BundleLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "harbor-bench-bundles");
+        // A folder of its own: runs of other trees on the same machine must not share the fixture.
+        _folder = Directory.CreateTempSubdirectory("harbor-bench-bundles-").FullName;
         _files = BundleFixture.Write(_folder);
         _loader = new AssetBundleLoader(new GameEngine(new HeadlessHost()));
         _names = new string[_files.Length][];
@@ -28,8 +29,18 @@ public class BundleLoadBenchmark
         {
             var bundle = _loader.LoadFromFile(_files[i], 7)!;
             _names[i] = bundle.GetAllAssetNames();
+            if (_names[i].Length != BundleFixture.AssetsPerBundle)
+                throw new InvalidOperationException($"{_files[i]} lists {_names[i].Length} assets");
+            for (var a = 0; a < BundleFixture.AssetsPerBundle; a++)
+            {
+                var asset = bundle.LoadAsset<TextAsset>(BundleFixture.AssetName(i, a));
+                if (asset is null || !asset.Bytes.AsSpan().SequenceEqual(BundleFixture.Content(i, a)))
+                    throw new InvalidOperationException($"{BundleFixture.AssetName(i, a)} did not load as written");
+            }
             bundle.Unload(true);
         }
+        if (ReadAllBytes() <= BundleFixture.TotalBytes || LoadBundlesAndAssets() != BundleFixture.TotalBytes)
+            throw new InvalidOperationException("The loads did not bring every byte of the fixture");
     }
 
     [GlobalCleanup]
@@ -53,6 +64,8 @@ public class BundleLoadBenchmark
             foreach (var name in _names[i]) total += bundle.LoadAsset<TextAsset>(name)!.Bytes.Length;
             bundle.Unload(true);
         }
+        // A load that lost bytes would look fast.
+        if (total != BundleFixture.TotalBytes) throw new InvalidOperationException($"Loaded {total} bytes");
         return total;
     }
 }

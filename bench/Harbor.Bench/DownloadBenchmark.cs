@@ -32,6 +32,8 @@ public class DownloadBenchmark
     private (string Name, string Md5) _large;
     private HeadlessHost _host = null!;
     private DownLoadManager _manager = null!;
+    // What the last operation should have written: checked after each iteration, outside the timing.
+    private readonly List<(string Path, string Md5)> _written = [];
 
     [GlobalSetup(Targets = [nameof(EngineSmallReachabilityForced), nameof(EngineLargeReachabilityForced)])]
     public void SetupReachabilityForced() => Setup(Settings.FromJson("""{ "network": { "reachability": "on" } }""", "benchmark"));
@@ -41,8 +43,8 @@ public class DownloadBenchmark
 
     private void Setup(Settings settings)
     {
-        _root = Path.Combine(Path.GetTempPath(), "harbor-bench-download");
-        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        // A folder of its own: runs of other trees on the same machine must not share the files.
+        _root = Directory.CreateTempSubdirectory("harbor-bench-download-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "curl"));
         var random = new Random(7);
         var files = new Dictionary<string, byte[]>();
@@ -63,6 +65,20 @@ public class DownloadBenchmark
         _host = new HeadlessHost(64, 48);
         ShellEnvironment.Start(new GameEngine(_host), Path.Combine(_root, "package"), Path.Combine(_root, "data"), settings);
         _manager = GameCenter.mIns.m_DownLoadMgr;
+    }
+
+    /// <summary>Each file the last iteration fetched has the served length and digest, whoever wrote it.</summary>
+    [IterationCleanup]
+    public void CheckWrittenFiles()
+    {
+        foreach (var (path, md5) in _written)
+        {
+            var bytes = File.ReadAllBytes(path);
+            int expected = md5 == _large.Md5 ? LargeSize : SmallSize;
+            if (bytes.Length != expected || Convert.ToHexStringLower(MD5.HashData(bytes)) != md5)
+                throw new InvalidOperationException($"{path} holds {bytes.Length} bytes that are not the served file");
+        }
+        _written.Clear();
     }
 
     [GlobalCleanup]
@@ -108,7 +124,12 @@ public class DownloadBenchmark
         int status = 0;
         _manager.SetCompleteCallback(sequeue, (code, _) => status = code);
         foreach (var (name, md5) in files)
-            _manager.JoinDownLoad(sequeue, Path.Combine(pathtool.loadabrespath, name), md5, 0, [_server.Url(name)]);
+        {
+            var path = Path.Combine(pathtool.loadabrespath, name);
+            _manager.JoinDownLoad(sequeue, path, md5, 0, [_server.Url(name)]);
+            // Downloads for the content folder land in its staged copy.
+            _written.Add((Path.Combine(Path.GetFullPath(pathtool.loadabrespath) + ".staged", name), md5));
+        }
         _manager.StartDownLoad(sequeue);
         while (status == 0) _host.Step(1, 1000.0 / 60);
         // One more frame removes the finished batch.
@@ -120,8 +141,9 @@ public class DownloadBenchmark
     {
         var start = new ProcessStartInfo(DownloadBenchmarkConfig.CurlPath()!) { UseShellExecute = false };
         foreach (var arg in new[] { "--silent", "--show-error", "--fail" }) start.ArgumentList.Add(arg);
-        foreach (var (name, _) in files)
+        foreach (var (name, md5) in files)
         {
+            _written.Add((CurlTarget(name), md5));
             start.ArgumentList.Add("--output");
             start.ArgumentList.Add(CurlTarget(name));
             start.ArgumentList.Add(_server.Url(name));

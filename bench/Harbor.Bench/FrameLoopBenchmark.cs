@@ -63,6 +63,20 @@ public class FrameLoopBenchmark
         }
         _host.Step(10, FrameSeconds * 1000);
         _tweensAlone.Update(FrameSeconds, FrameSeconds);
+        CheckEveryWorkerRan(10);
+        if (_tweenValues.Any(v => v <= 0) || _aloneValues.Any(v => v <= 0))
+            throw new InvalidOperationException("A tween did not move in the first frames");
+    }
+
+    /// <summary>Every frame and every floor call updates every worker once, so all of them count the same.</summary>
+    [GlobalCleanup]
+    public void Cleanup() => CheckEveryWorkerRan(_workers[0].Ticks);
+
+    private void CheckEveryWorkerRan(int ticks)
+    {
+        for (var i = 0; i < _workers.Length; i++)
+            if (_workers[i].Ticks != ticks)
+                throw new InvalidOperationException($"Worker {i} ran {_workers[i].Ticks} updates, expected {ticks}");
     }
 
     /// <summary>The tween share of a frame, for reading the engine's overhead by part.</summary>

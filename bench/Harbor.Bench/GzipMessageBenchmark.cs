@@ -32,6 +32,11 @@ public class GzipMessageBenchmark
     {
         var random = new Random(Size);
         _texts = [.. Enumerable.Range(0, Messages).Select(i => Message(random, i, Size))];
+        foreach (var text in _texts)
+        {
+            RoundTrip(text, FreshStream(text), "fresh GZipStream");
+            RoundTrip(text, GzipCompressor.Compress(text), "reused compressor");
+        }
         long plain = _texts.Sum(t => (long)t.Length);
         long fresh = _texts.Sum(t => (long)FreshStream(t).Length);
         long reused = _texts.Sum(t => (long)GzipCompressor.Compress(t).Length);
@@ -52,6 +57,16 @@ public class GzipMessageBenchmark
         int total = 0;
         foreach (var text in _texts) total += GzipCompressor.Compress(text).Length;
         return total;
+    }
+
+    // A faster compressor is worth nothing if what it writes does not inflate back to the message.
+    private static void RoundTrip(byte[] text, byte[] packed, string how)
+    {
+        using var gzip = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var unpacked = new MemoryStream();
+        gzip.CopyTo(unpacked);
+        if (!unpacked.ToArray().AsSpan().SequenceEqual(text))
+            throw new InvalidOperationException($"The {how} output of a {text.Length}-byte message does not inflate back to it");
     }
 
     private static byte[] FreshStream(byte[] text)

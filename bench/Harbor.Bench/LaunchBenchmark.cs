@@ -12,7 +12,7 @@ namespace Harbor.Bench;
 /// The game start of the launch on a headless host, from <c>StartGame</c> (the logo fade left out) to the
 /// call of <c>StartLua</c> and on to the hand-over to the Lua environment, over a package of 200 Lua bundles
 /// (25 scripts of about 2 KB each), both manifests and the version record. The floor reads and MD5-hashes the
-/// same files. Frames are run back to back, as fast as the host can go.
+/// same files (and, as an earlier floor did, MD5-hashes them). Frames are run back to back, as fast as the host can go.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -31,7 +31,8 @@ public class LaunchBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "harbor-bench-launch");
+        // A folder of its own: runs of other trees on the same machine must not share the package.
+        _root = Directory.CreateTempSubdirectory("harbor-bench-launch-").FullName;
         _files = WritePackage(Path.Combine(_root, "package", zxconfig.encrydatafolder));
         // Each loaded bundle logs a line; hundreds of them per iteration would be the console's time, not the launch's.
         zxlogger.enablecsmsg = false;
@@ -40,7 +41,17 @@ public class LaunchBenchmark
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
+    /// <summary>The floor: the same files read, nothing more (the start hashes none of them).</summary>
     [Benchmark(Baseline = true)]
+    public long ReadFiles()
+    {
+        long total = 0;
+        foreach (var file in _files) total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    /// <summary>The earlier floor, which also took an MD5 of every file; kept to compare with older figures.</summary>
+    [Benchmark]
     public int ReadAndHashFiles()
     {
         int total = 0;
@@ -57,9 +68,11 @@ public class LaunchBenchmark
         _engine = new GameEngine(_host);
         ShellBoot.Start(_engine, Path.Combine(_root, "package"), data, Settings.Empty);
         _launch = _engine.Scenes.Active.Roots[0].GetComponent<GameLaunch>()!;
-        while (_launch.videoPlayTag != 2) Frame();
-        // Taken over here: the fade would only add its second.
+        // Taken over here: the fade would only add its second. The launch may have begun it in the frame its
+        // start-up ended (local files now read at once), so a begun fade is dropped before it can start the game.
+        FrameUntil(() => _launch.videoPlayTag != 1);
         _launch.videoPlayTag = 3;
+        _engine.Tweens.KillAll();
         _luaStarted = false;
         GameCenter.mIns.m_LuaMgr.EnvironmentStarted += _ => _luaStarted = true;
     }
@@ -73,7 +86,7 @@ public class LaunchBenchmark
     {
         _launch.StartRoutine(_launch.StartGame());
         var lua = GameCenter.mIns.m_LuaMgr;
-        while (lua.LuaBundleNames.Count == 0) Frame();
+        FrameUntil(() => lua.LuaBundleNames.Count > 0);
         return lua.LuaBundleNames.Count;
     }
 
@@ -82,11 +95,24 @@ public class LaunchBenchmark
     public int StartGameToLuaEnvironment()
     {
         _launch.StartRoutine(_launch.StartGame());
-        while (!_luaStarted) Frame();
-        return GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count;
+        FrameUntil(() => _luaStarted);
+        // A start that skipped bundles would look fast.
+        int loaded = GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count(GameCenter.mIns.m_ResMgr.mABLoad.IsLoadAssetBundle);
+        if (loaded != LuaBundles) throw new InvalidOperationException($"{loaded} of {LuaBundles} Lua bundles were loaded");
+        return loaded;
     }
 
     private void Frame() => _host.Step(1, 1000.0 / 60);
+
+    // A start that never gets there fails the run instead of hanging it.
+    private void FrameUntil(Func<bool> done)
+    {
+        for (var frames = 0; !done(); frames++)
+        {
+            if (frames == 10_000) throw new InvalidOperationException("The game start did not get there in 10,000 frames. " + ShellBoot.FatalError);
+            Frame();
+        }
+    }
 
     /// <summary>The stored files of the package; returns the ones the game start reads.</summary>
     private static string[] WritePackage(string folder)

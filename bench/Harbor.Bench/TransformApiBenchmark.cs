@@ -35,6 +35,21 @@ public class TransformApiBenchmark
           end
           total = sum
         end
+        local setlocalpositions, getpositions = ztransform.setlocalpositions, ztransform.getpositions
+        local xyz, out = {}, {}
+        function moveallbulk()
+          local t = tick + 1
+          tick = t
+          for i = 1, #ids do
+            local j = 3 * i
+            xyz[j - 2], xyz[j - 1], xyz[j] = i, t, 0
+          end
+          setlocalpositions(ids, xyz)
+          getpositions(ids, out)
+          local sum = 0
+          for j = 1, #out do sum = sum + out[j] end
+          total = sum
+        end
         function loopalone()
           local sum = 0
           for i = 1, #ids do sum = sum + ids[i] end
@@ -46,7 +61,7 @@ public class TransformApiBenchmark
     private readonly int[] _ids = new int[Objects];
     private DirectoryInfo _folder = null!;
     private LuaEnvironment _lua = null!;
-    private LuaFunction _moveAll = null!, _loopAlone = null!;
+    private LuaFunction _moveAll = null!, _moveAllBulk = null!, _loopAlone = null!;
     private readonly List<string> _errors = [];
     private int _tick;
 
@@ -84,14 +99,17 @@ public class TransformApiBenchmark
         RegisterShellExports(_lua);
         Run(Script + "\nids = { " + string.Join(", ", _ids) + " }");
         _moveAll = (LuaFunction)_lua.GetGlobal("moveall")!;
+        _moveAllBulk = (LuaFunction)_lua.GetGlobal("moveallbulk")!;
         _loopAlone = (LuaFunction)_lua.GetGlobal("loopalone")!;
-        Verify();
+        Verify(_moveAll, 1);
+        Verify(_moveAllBulk, 2);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _moveAll.Release();
+        _moveAllBulk.Release();
         _loopAlone.Release();
         _lua.Dispose();
         _folder.Delete(recursive: true);
@@ -99,6 +117,10 @@ public class TransformApiBenchmark
 
     [Benchmark]
     public void Lua() => Call(_moveAll);
+
+    /// <summary>The same frame through the bulk forms: one call moves all objects, one reads them all.</summary>
+    [Benchmark]
+    public void LuaBulk() => Call(_moveAllBulk);
 
     [Benchmark(Baseline = true)]
     public float CSharp()
@@ -141,16 +163,16 @@ public class TransformApiBenchmark
         exports.GetMethod("RegisterAll")!.Invoke(null, [lua]);
     }
 
-    /// <summary>The Lua frame must move the objects and read back the world positions the C# frame computes.</summary>
-    private void Verify()
+    /// <summary>A Lua frame must move the objects and read back the world positions the C# frame computes.</summary>
+    private void Verify(LuaFunction frame, int tick)
     {
-        Call(_moveAll);
+        Call(frame);
         var expected = 0.0;
         for (var i = 0; i < Objects; i++)
         {
             var p = _transforms[i].Position;
             expected += p.X + p.Y + p.Z;
-            if (_transforms[i].LocalPosition != new Vector3(i + 1, 1, 0))
+            if (_transforms[i].LocalPosition != new Vector3(i + 1, tick, 0))
                 throw new InvalidOperationException($"item{i} is at {_transforms[i].LocalPosition}");
         }
         var total = Convert.ToDouble(_lua.GetGlobal("total"));

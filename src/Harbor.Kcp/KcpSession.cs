@@ -251,7 +251,6 @@ public sealed class KcpSession : IDisposable
             if (check != 0) return check;
 
             var previousUna = _sendUna;
-            var acknowledged = 0;
             var ackSeen = false;
             uint latestAck = 0;
             for (var offset = 0; offset < datagram.Length;)
@@ -268,13 +267,13 @@ public sealed class KcpSession : IDisposable
                 offset += HeaderSize + length;
 
                 _remoteWindow = window;
-                acknowledged += AcknowledgeBelow(una);
+                AcknowledgeBelow(una);
                 switch (command)
                 {
                     case KcpCommand.Ack:
                         var rtt = (int)(_current - timestamp);
                         if (rtt >= 0) UpdateRto(rtt);
-                        acknowledged += AcknowledgeOne(sn);
+                        AcknowledgeOne(sn);
                         if (!ackSeen || (int)(sn - latestAck) > 0) latestAck = sn;
                         ackSeen = true;
                         break;
@@ -292,7 +291,7 @@ public sealed class KcpSession : IDisposable
                 }
             }
             if (ackSeen) CountFastAcks(latestAck);
-            if ((int)(_sendUna - previousUna) > 0) GrowCongestionWindow(acknowledged);
+            if ((int)(_sendUna - previousUna) > 0) GrowCongestionWindow();
         }
         return 0;
     }
@@ -364,29 +363,24 @@ public sealed class KcpSession : IDisposable
         _rto = Math.Clamp((uint)rto, _minRto, MaxRto);
     }
 
-    /// <summary>Drops every sent segment below <paramref name="una"/>; returns how many were still waiting.</summary>
-    private int AcknowledgeBelow(uint una)
+    /// <summary>Drops every sent segment below <paramref name="una"/>.</summary>
+    private void AcknowledgeBelow(uint una)
     {
-        var acknowledged = 0;
         for (; _sendUna != _sendNext && (int)(_sendUna - una) < 0; _sendUna++)
         {
             var segment = _sendBuffer.Remove(_sendUna);
-            if (segment is null) continue;
-            Recycle(segment);
-            acknowledged++;
+            if (segment is not null) Recycle(segment);
         }
         SkipAcknowledged();
-        return acknowledged;
     }
 
-    private int AcknowledgeOne(uint sn)
+    private void AcknowledgeOne(uint sn)
     {
-        if ((int)(sn - _sendUna) < 0 || (int)(sn - _sendNext) >= 0) return 0;
+        if ((int)(sn - _sendUna) < 0 || (int)(sn - _sendNext) >= 0) return;
         var segment = _sendBuffer.Remove(sn);
-        if (segment is null) return 0;
+        if (segment is null) return;
         Recycle(segment);
         SkipAcknowledged();
-        return 1;
     }
 
     private void SkipAcknowledged()
@@ -405,26 +399,23 @@ public sealed class KcpSession : IDisposable
     }
 
     /// <summary>
-    /// Opens the congestion window for each newly acknowledged segment, as TCP does per acknowledgement (one
-    /// datagram carries the acknowledgements of many segments, so counting datagrams would starve the window):
-    /// one segment each in slow start, then about one per window's worth.
+    /// Opens the congestion window once for a datagram that moved <c>una</c>, however many segments it
+    /// acknowledged, as the published protocol does: one segment in slow start, then about one per window's worth.
     /// </summary>
-    private void GrowCongestionWindow(int acknowledged)
+    private void GrowCongestionWindow()
     {
         var mss = (uint)_mss;
-        for (var i = 0; i < acknowledged && _congestionWindow < _remoteWindow; i++)
+        if (_congestionWindow >= _remoteWindow) return;
+        if (_congestionWindow < _slowStartThreshold)
         {
-            if (_congestionWindow < _slowStartThreshold)
-            {
-                _congestionWindow++;
-                _increment += mss;
-            }
-            else
-            {
-                if (_increment < mss) _increment = mss;
-                _increment += mss * mss / _increment + mss / 16;
-                if ((_congestionWindow + 1) * mss <= _increment) _congestionWindow++;
-            }
+            _congestionWindow++;
+            _increment += mss;
+        }
+        else
+        {
+            if (_increment < mss) _increment = mss;
+            _increment += mss * mss / _increment + mss / 16;
+            if ((_congestionWindow + 1) * mss <= _increment) _congestionWindow = (_increment + mss - 1) / mss;
         }
         if (_congestionWindow > _remoteWindow)
         {

@@ -279,7 +279,7 @@ internal sealed class ExportModel
         {
             index++;
             var type = LuaType.Of(parameter.Type, parameter.IsParams);
-            if (type is null || (parameter.RefKind != RefKind.None && type.Kind is "Callback" or "Rest" or "RestStrings"))
+            if (type is null || (parameter.RefKind != RefKind.None && type.Kind is "Callback" or "Rest" or "RestStrings" or "Sequence"))
             {
                 Unsupported(method, parameter.Type);
                 return null;
@@ -319,7 +319,7 @@ internal sealed class ExportModel
         if (!method.ReturnsVoid)
         {
             result = LuaType.Of(method.ReturnType);
-            if (result is null || result.Kind is "Rest" or "RestStrings" || method.ReturnsByRef)
+            if (result is null || result.Kind is "Rest" or "RestStrings" or "Sequence" || method.ReturnsByRef)
             {
                 Unsupported(method, method.ReturnType);
                 return null;
@@ -346,7 +346,7 @@ internal sealed class ExportModel
     void AddAccessors(string name, ITypeSymbol memberType, ISymbol member, bool writable, bool instance)
     {
         var type = LuaType.Of(memberType);
-        if (type is null)
+        if (type is null or { Kind: "Sequence" })
         {
             Report(s_unsupported, member, name, memberType.ToDisplayString());
             return;

@@ -17,7 +17,7 @@ internal sealed class LuaType
     }
 
     /// <summary>Bool, Int, Long, UInt, Short, Byte, Float, Double, String, Bytes, StringArray, IntArray,
-    /// LongArray, FloatArray, DoubleArray, Enum, Color, Object, Table, Function, Callback, Handle, Rest,
+    /// LongArray, FloatArray, DoubleArray, Enum, Color, Object, Table, Sequence (a parameter only), Function, Callback, Handle, Rest,
     /// RestStrings (the last two for params arrays).</summary>
     public string Kind { get; }
 
@@ -80,14 +80,16 @@ internal sealed class LuaType
             return new LuaType("Color", display);
         if (name == "Harbor.Lua.LuaTable")
             return new LuaType("Table", display);
+        if (name == "Harbor.Lua.LuaSequence")
+            return new LuaType("Sequence", display);
         if (name == "Harbor.Lua.LuaFunction")
             return new LuaType("Function", display);
         if (type.TypeKind == TypeKind.Delegate && type is INamedTypeSymbol d && d.DelegateInvokeMethod is { } invoke)
         {
             foreach (var p in invoke.Parameters)
-                if (p.RefKind != RefKind.None || Of(p.Type) is not { Kind: not ("Callback" or "Rest" or "RestStrings") })
+                if (p.RefKind != RefKind.None || Of(p.Type) is not { Kind: not ("Callback" or "Rest" or "RestStrings" or "Sequence") })
                     return null;
-            if (!invoke.ReturnsVoid && Of(invoke.ReturnType) is not { Kind: not ("Callback" or "Rest" or "RestStrings") })
+            if (!invoke.ReturnsVoid && Of(invoke.ReturnType) is not { Kind: not ("Callback" or "Rest" or "RestStrings" or "Sequence") })
                 return null;
             return new LuaType("Callback", display) { Delegate = d };
         }
@@ -111,7 +113,7 @@ internal sealed class LuaType
         "String" => (String, Number | NilMask),
         "Bytes" => (String, NilMask),
         "StringArray" or "IntArray" or "LongArray" or "FloatArray" or "DoubleArray" or "Table" => (Table, NilMask),
-        "Color" => (Table, 0),
+        "Color" or "Sequence" => (Table, 0),
         "Function" or "Callback" => (Function, NilMask),
         "Handle" => (Userdata, NilMask),
         "RestStrings" => (String, Number | Table | NilMask),
@@ -140,6 +142,7 @@ internal sealed class LuaType
         "Color" => $"global::Harbor.Lua.Binding.LuaArgs.ToColor(L, {index})",
         "Object" => $"global::Harbor.Lua.Binding.LuaArgs.ToObject(L, {index})",
         "Table" => $"global::Harbor.Lua.Binding.LuaArgs.ToTable(L, {index})",
+        "Sequence" => $"global::Harbor.Lua.Binding.LuaArgs.ToSequence(L, {index})",
         "Function" => $"global::Harbor.Lua.Binding.LuaArgs.ToFunction(L, {index})",
         "Handle" => $"global::Harbor.Lua.Binding.LuaArgs.ToHandle<{Bare}>(L, {index})",
         "Rest" => $"global::Harbor.Lua.Binding.LuaArgs.ToRest(L, {index})",

@@ -137,7 +137,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawset(IntPtr L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    // May grow the table, but through the C allocator alone: it runs no collection step.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawseti(IntPtr L, int idx, long n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

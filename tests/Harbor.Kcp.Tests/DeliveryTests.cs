@@ -50,9 +50,8 @@ public class DeliveryTests
         Assert.Equal(toB, atB);
         Assert.Equal(toA, atA);
         Assert.InRange(largest, 1, mtu);
-        pair.Step(1000);
+        // The last acknowledgements may be lost too, and backed-off resends can be seconds apart.
+        Assert.True(pair.RunUntil(() => pair.A.WaitingToSend == 0 && pair.B.WaitingToSend == 0, maxMilliseconds: 60_000));
         Assert.Empty(SessionPair.ReceiveAll(pair.B));
-        Assert.Equal(0, pair.A.WaitingToSend);
-        Assert.Equal(0, pair.B.WaitingToSend);
     }
 }

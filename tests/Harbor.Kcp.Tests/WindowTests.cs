@@ -61,4 +61,38 @@ public class WindowTests
         }, 60000));
         Assert.Equal(messages, received);
     }
+
+    [Fact]
+    public void The_congestion_window_opens_once_per_input_however_many_segments_it_acknowledges()
+    {
+        var pushes = new List<WireSegment>();
+        using var session = new KcpSession(SessionPair.ConversationId, d => pushes.AddRange(WireSegment.Parse(d.ToArray()).Where(s => s.Command == WireSegment.Push)));
+        session.SetNoDelay(false, 10, 0, false);
+        session.SetWindowSize(128, 128);
+        for (var i = 0; i < 20; i++) session.Send(TestMessages.Make(i, 10));
+        uint now = 1000;
+        var seen = new HashSet<uint>();
+        List<uint> NewSegments()
+        {
+            pushes.Clear();
+            for (var rounds = 0; rounds < 3 && pushes.Count == 0; rounds++) session.Update(now += 10);
+            return [.. pushes.Select(p => p.SequenceNumber).Where(seen.Add)];
+        }
+        byte[] Acks(params uint[] sns) => [.. sns.SelectMany(sn => new WireSegment(SessionPair.ConversationId, WireSegment.Ack, 0, 128, now, sn, sns.Max() + 1, []).ToBytes())];
+
+        var rounds = new List<int> { NewSegments().Count };
+        session.Input(Acks(0));
+        rounds.Add(NewSegments().Count);
+        // Both acknowledgements in one datagram: one step of congestion avoidance, not two.
+        session.Input(Acks(1, 2));
+        rounds.Add(NewSegments().Count);
+        // The same two acknowledgements in two datagrams: two steps.
+        session.Input(Acks(3));
+        session.Input(Acks(4));
+        rounds.Add(NewSegments().Count);
+
+        // One segment at first, two after slow start (threshold 2), still two after the shared datagram, then
+        // the window follows incr: mss + mss, + mss²/incr + mss/16 twice, rounded up to whole segments.
+        Assert.Equal([1, 2, 2, 4], rounds);
+    }
 }

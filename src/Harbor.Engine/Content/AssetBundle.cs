@@ -13,9 +13,11 @@ public sealed class AssetBundle : EngineObject
 {
     private readonly AssetBundleLoader _loader;
     private readonly BundleArchive _archive;
-    private readonly Dictionary<string, BundleEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
+    // Built on the first lookup that is not an exact path: most loads name the path as written, and a
+    // bundle opened only for a few assets should not pay two substrings and two map entries per asset.
+    private Dictionary<string, BundleEntry>? _byPath;
     // A null value marks a bare name that several assets share.
-    private readonly Dictionary<string, BundleEntry?> _byBareName = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, BundleEntry?>? _byBareName;
     private readonly Dictionary<BundleEntry, EngineObject> _cache = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<BundleEntry> _making = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineObject> _owned = new();
@@ -26,12 +28,6 @@ public sealed class AssetBundle : EngineObject
         _loader = loader;
         _archive = archive;
         _scope = new Scope(this);
-        foreach (var entry in archive.Entries)
-        {
-            _byPath[entry.Path] = entry;
-            AddBareName(entry.FileName, entry);
-            AddBareName(Path.GetFileNameWithoutExtension(entry.Path), entry);
-        }
     }
 
     /// <summary>The name written into the bundle when it was built.</summary>
@@ -127,16 +123,47 @@ public sealed class AssetBundle : EngineObject
     {
         ambiguous = false;
         if (string.IsNullOrEmpty(name)) return null;
-        if (_byPath.TryGetValue(name, out var entry)) return entry;
-        if (!_byBareName.TryGetValue(name, out var bare)) return null;
+        if (FindExactPath(name) is { } exact) return exact;
+        if (_byPath is null) BuildNameMaps();
+        if (_byPath!.TryGetValue(name, out var entry)) return entry;
+        if (!_byBareName!.TryGetValue(name, out var bare)) return null;
         ambiguous = bare is null;
         return bare;
+    }
+
+    // The entries are sorted by path (ordinal), so a path as written is found without a map.
+    private BundleEntry? FindExactPath(string name)
+    {
+        var entries = _archive.Entries;
+        int low = 0, high = entries.Count - 1;
+        while (low <= high)
+        {
+            int mid = (low + high) >>> 1;
+            int order = string.CompareOrdinal(entries[mid].Path, name);
+            if (order == 0) return entries[mid];
+            if (order < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        return null;
+    }
+
+    private void BuildNameMaps()
+    {
+        var entries = _archive.Entries;
+        _byPath = new Dictionary<string, BundleEntry>(entries.Count, StringComparer.OrdinalIgnoreCase);
+        _byBareName = new Dictionary<string, BundleEntry?>(entries.Count * 2, StringComparer.OrdinalIgnoreCase);
+        foreach (var entry in entries)
+        {
+            _byPath[entry.Path] = entry;
+            AddBareName(entry.FileName, entry);
+            AddBareName(Path.GetFileNameWithoutExtension(entry.Path), entry);
+        }
     }
 
     private void AddBareName(string bareName, BundleEntry entry)
     {
         if (bareName.Length == 0) return;
-        if (_byBareName.TryGetValue(bareName, out var existing))
+        if (_byBareName!.TryGetValue(bareName, out var existing))
         {
             if (!ReferenceEquals(existing, entry)) _byBareName[bareName] = null;
         }

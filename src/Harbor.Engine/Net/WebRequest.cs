@@ -7,8 +7,9 @@ namespace Harbor.Engine.Net;
 
 /// <summary>
 /// A GET of a "file://" URL (three or four slashes, percent-encoded; "file:///home/a b" and
-/// "file:////home/a%20b" name the same file) or an http(s) URL. The transfer runs off the main thread and
-/// starts at once; the results are read on the main thread once <see cref="IsDone"/> is true. Nothing
+/// "file:////home/a%20b" name the same file) or an http(s) URL. The transfer starts at once and runs off the
+/// main thread, except a file read for bytes or text, which is complete when the request is made; the
+/// results are read on the main thread once <see cref="IsDone"/> is true. Nothing
 /// throws: every failure becomes <see cref="Error"/>. Routines yield it; dispose it (in a finally block)
 /// to abort a transfer and release the body.
 /// </summary>
@@ -33,7 +34,16 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     {
         Url = url;
         _decodeImage = decodeImage;
-        _ = Task.Run(() => RunAsync(timeout));
+        // A local file is read here: a routine that yields the request then goes on in the same frame
+        // instead of waiting for a pool thread, which at start-up cost frames per script bundle.
+        if (!decodeImage && WebUrl.TryGetFilePath(url, out var path))
+        {
+            try { ReadFile(path); }
+            catch (Exception ex) { _error = $"{ex.GetType().Name}: {ex.Message}"; }
+            _done = true;
+        }
+        else
+            _ = Task.Run(() => RunAsync(timeout));
     }
 
     /// <summary>Starts a GET whose body is read as bytes or text.</summary>
@@ -110,7 +120,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
     {
         try
         {
-            if (WebUrl.TryGetFilePath(Url, out var path)) await ReadFileAsync(path);
+            if (WebUrl.TryGetFilePath(Url, out var path)) ReadFile(path);
             else if (WebUrl.IsHttp(Url, out var uri)) await GetHttpAsync(uri, timeout);
             else _error = $"Unsupported URL \"{Url}\"";
 
@@ -136,7 +146,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         }
     }
 
-    private async Task ReadFileAsync(string path)
+    private void ReadFile(string path)
     {
         if (!File.Exists(path))
         {
@@ -145,7 +155,7 @@ public sealed class WebRequest : IAsyncOp, IDisposable
         }
         try
         {
-            _bytes = await File.ReadAllBytesAsync(path, _cancel.Token);
+            _bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

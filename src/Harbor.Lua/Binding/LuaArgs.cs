@@ -133,6 +133,14 @@ public static unsafe class LuaArgs
         return new LuaTable(env, Reference(L, i), env.Origin(L));
     }
 
+    /// <summary>A table read and written in place during the call (never nil).</summary>
+    public static LuaSequence ToSequence(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TTABLE)
+            throw Expected(L, i, "table");
+        return new LuaSequence(L, i);
+    }
+
     public static LuaFunction? ToFunction(IntPtr L, int i)
     {
         if (!CheckFunction(L, i))

@@ -75,6 +75,37 @@ public static class ztransform
     public static void getposition(int temid, string? tempath, ref float temx, ref float temy, ref float temz) =>
         Zero(Target(temid, tempath)?.Position, out temx, out temy, out temz);
 
+    /// <summary>
+    /// The bulk form of <see cref="setlocalposition"/>, one call for many objects: object <c>temids[k]</c>
+    /// (an id alone, no path) moves to <c>temxyz[3k-2], temxyz[3k-1], temxyz[3k]</c>. Missing objects are
+    /// skipped; a position table shorter than three numbers per id is an argument error.
+    /// </summary>
+    public static void setlocalpositions(LuaSequence temids, LuaSequence temxyz)
+    {
+        int n = CheckTriples(temids, temxyz);
+        for (int k = 1, j = 1; k <= n; k++, j += 3)
+        {
+            int id = temids.GetInt(k);
+            // Read before the lookup, so a malformed table fails whether or not its objects exist.
+            var position = temxyz.GetVector3(j);
+            var target = Target(id, null);
+            if (target is not null) target.LocalPosition = position;
+        }
+    }
+
+    /// <summary>
+    /// The bulk form of <see cref="getposition"/>: writes the world position of object <c>temids[k]</c> into
+    /// <c>temxyz[3k-2..3k]</c> (zeros for a missing object). The table is the caller's, so a script that
+    /// keeps one and passes it every frame allocates nothing.
+    /// </summary>
+    public static void getpositions(LuaSequence temids, LuaSequence temxyz)
+    {
+        for (int k = 1, j = 1, n = temids.Length; k <= n; k++, j += 3)
+        {
+            temxyz.SetVector3(j, Target(temids.GetInt(k), null)?.Position ?? Vector3.Zero);
+        }
+    }
+
     public static void setposition(int temid, string? tempath, float temx, float temy, float temz)
     {
         var target = Target(temid, tempath);
@@ -181,6 +212,14 @@ public static class ztransform
         var from = Target(temid, tempath);
         var to = Target(tarid, tarpath);
         if (from is not null && to is not null) dis = Vector3.Distance(from.Position, to.Position);
+    }
+
+    static int CheckTriples(LuaSequence ids, LuaSequence xyz)
+    {
+        int n = ids.Length;
+        if (xyz.Length < 3 * n)
+            throw new Harbor.Lua.Binding.LuaArgumentException(2, $"{3 * n} numbers expected for {n} ids, got {xyz.Length}");
+        return n;
     }
 
     static Transform? Target(int temid, string? tempath) => GameNode.GetChildFigure(temid, tempath)?.Transform;

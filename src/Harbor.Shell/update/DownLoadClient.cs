@@ -58,6 +58,7 @@ public sealed class DownLoadClient : IDestroy
     /// <summary>Makes the batch run: its first file starts at the next per-frame step.</summary>
     public void BeginDownLoad()
     {
+        DownLoadWorkers.Prepare();
         lock (syncRoot)
         {
             candownload = true;

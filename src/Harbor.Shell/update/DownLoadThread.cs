@@ -6,7 +6,7 @@ using NetWork.UDP;
 namespace NetWork.DownLoad;
 
 /// <summary>
-/// One file transfer on a thread of its own: attempts over the mirror URLs with pauses between them, each
+/// One file transfer on a transfer thread of its own while it runs (<see cref="DownLoadWorkers"/>): attempts over the mirror URLs with pauses between them, each
 /// attempt reading the whole body into memory and writing the file only when its length and MD5 are right.
 /// Files are for the downloaded content folder and are written to its staged copy (<see cref="UpdateFolders"/>),
 /// through a temporary file, so neither a broken download nor a broken update replaces what is in use.
@@ -61,7 +61,7 @@ public sealed class DownLoadThread : IDestroy
     /// <summary>Status of the latest attempt; 200 before any.</summary>
     public volatile int DownStatus = NetStatus.OK;
 
-    /// <summary>Starts the transfer's thread at once.</summary>
+    /// <summary>Starts the transfer at once, on a waiting transfer thread or a new one.</summary>
     public DownLoadThread(DownLoadInfo info, Action<DownLoadThread> completeCallback)
     {
         FilePath = info.FilePath;
@@ -70,7 +70,7 @@ public sealed class DownLoadThread : IDestroy
         this.completeCallback = completeCallback;
         _settings = DownLoadSettings.Current();
         _target = UpdateFolders.StagedPathOf(FilePath);
-        new Thread(Run) { IsBackground = true, Name = "DownLoadThread" }.Start();
+        DownLoadWorkers.Run(Run);
     }
 
     /// <summary>Declared length of the current attempt's body (-1 when the server declared none); 1 before any response.</summary>

@@ -159,4 +159,29 @@ public class WebRequestTests : IClassFixture<LoopbackServer>, IDisposable
         Assert.Equal(3, texture!.Width);
         Assert.Equal("héllo wörld", channel);
     }
+
+    [Fact]
+    public void LocalFilesReadForBytesAreCompleteWhenRequestedSoARoutineGoesOnInTheSameStep()
+    {
+        var f = new EngineFixture();
+        var loader = f.Create("loader").AddComponent<Loader>();
+        var paths = Enumerable.Range(0, 3).Select(i => Path.Combine(_folder, $"part{i}.dat")).ToArray();
+        for (var i = 0; i < paths.Length; i++) File.WriteAllText(paths[i], "part" + i);
+        var read = new List<string?>();
+
+        IEnumerator ReadAll()
+        {
+            foreach (var path in paths.Append(Path.Combine(_folder, "missing.dat")))
+            {
+                using var request = WebRequest.Get("file://" + path);
+                yield return request;
+                read.Add(request.Error is null ? request.Text : "error");
+            }
+        }
+
+        var routine = loader.StartRoutine(ReadAll());
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(["part0", "part1", "part2", "error"], read);
+    }
 }

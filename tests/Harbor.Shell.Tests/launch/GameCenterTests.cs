@@ -104,7 +104,7 @@ public class GameCenterTests
     }
 
     [Fact]
-    public void TheStartUpStepsRunOneAfterAnotherAndTheResourceStepHoldsUntilTheManifestsAreRead()
+    public void TheStartUpStepsRunOneAfterAnotherAndTheStepAfterTheResourceStepSeesTheManifestsRead()
     {
         using var content = new BuiltContent();
         using var shell = new ResShell(content);
@@ -117,12 +117,10 @@ public class GameCenterTests
 
         var sequence = center.StartRoutine(center.LaunchObjects());
 
-        // The steps before the resource manager's ended at once; its manifest reads hold the rest.
-        Assert.False(sequence.IsDone);
+        // The steps before the resource manager's ended at once; its manifests are local files, read
+        // within the same step, so the later steps run in it too, in order.
         Assert.False(center.m_HotUpdateMgr.bClearUpRes);
         Assert.Null(center.m_LuaMgr.escapeEvent);
-        Assert.Null(manifestsReadAtProbe);
-
         shell.StepUntil(() => sequence.IsDone);
         Assert.True(manifestsReadAtProbe);
     }

@@ -39,8 +39,11 @@ public class LaunchSequenceTests
         var center = shell.Center;
         Assert.Equal(ManagerOrder, center.SceneObject.GetComponents<SingletonOjbect>().Select(m => m.GetType()));
 
-        Assert.True(shell.StepUntil(() => launch.videoPlayTag == 2));
+        Assert.True(shell.StepUntil(() => launch.videoPlayTag != 1));
         int readyFrame = shell.Frame;
+        // Local files are read at once, so the start-up can end in the frame it began (when the logo is quick
+        // too); that frame's update has then handed over already and the fade began in it.
+        int fadeStart = launch.videoPlayTag == 3 ? readyFrame : readyFrame + 1;
         var background = launch.mDefaultBG!;
         Assert.Equal((2, 3), (background.Texture!.Width, background.Texture.Height));
         Assert.Equal("fixture", zxconfig.channelstr);
@@ -61,10 +64,10 @@ public class LaunchSequenceTests
             fade.Add(background.Color.A);
         }
         // Eight frames of 125 ms: the alpha rises in each and reaches 1 in the last, when the game starts.
-        Assert.Equal(8, fade.Count);
+        Assert.Equal(fadeStart + 7 - readyFrame, fade.Count);
         Assert.Equal(1f, fade[^1]);
         Assert.All(fade.Zip(fade.Skip(1)), pair => Assert.True(pair.First < pair.Second));
-        Assert.Equal(readyFrame + 8, shell.Lines.Single(l => l.Text == FirstLaunchLine).Frame);
+        Assert.Equal(fadeStart + 7, shell.Lines.Single(l => l.Text == FirstLaunchLine).Frame);
         Assert.False(launch.mDefaultVideo.SceneObject.ActiveSelf);
         Assert.Equal(1, GameNode.CheckId(new SceneObject(shell.Engine, "after")));
 
@@ -103,7 +106,8 @@ public class LaunchSequenceTests
         using var shell = new LaunchShell(content);
         var launch = shell.Launch;
 
-        Assert.True(shell.StepUntil(() => launch.videoPlayTag == 2));
+        // Without a video the hand-over can come in the frame the start-up ended.
+        Assert.True(shell.StepUntil(() => launch.videoPlayTag != 1));
 
         Assert.Equal(channel ?? "", zxconfig.channelstr);
         Assert.Equal(plays, launch.mDefaultVideo!.IsPlaying);

@@ -27,7 +27,16 @@ internal sealed class LaunchShell : IDisposable
         EngineLog.MessageLogged += OnMessage;
         // The test signing key, so downloaded records signed with it are usable.
         ShellBoot.Start(Engine, content.PackageRoot, DataPath, settings ?? Update.SignedRecords.Settings());
+        // Local content can load within the frame that starts the game, so starts are counted from the boot on.
+        Center.m_LuaMgr.EnvironmentStarted += manager =>
+        {
+            _startedBundles = manager.LuaBundleNames;
+            _starts++;
+        };
     }
+
+    int _starts, _startsSeen;
+    IReadOnlyList<string> _startedBundles = [];
 
     public HeadlessHost Host { get; }
 
@@ -71,17 +80,16 @@ internal sealed class LaunchShell : IDisposable
             if (!done())
                 Thread.Sleep(1);
         }
-        Assert.Fail($"Not done after {MaxFrames} frames.");
+        Assert.Fail($"Not done after {MaxFrames} frames.\n" + string.Join("\n", Texts.TakeLast(15)));
         return false;
     }
 
     /// <summary>Steps until the launch has started the Lua environment on the loaded Lua bundles.</summary>
     public IReadOnlyList<string> RunToLuaStart()
     {
-        IReadOnlyList<string>? started = null;
-        Center.m_LuaMgr.EnvironmentStarted += manager => started = manager.LuaBundleNames;
-        Assert.True(StepUntil(() => started is not null), ShellBoot.FatalError);
-        return started!;
+        Assert.True(StepUntil(() => _starts > _startsSeen), ShellBoot.FatalError);
+        _startsSeen = _starts;
+        return _startedBundles;
     }
 
     public void Dispose()

@@ -29,6 +29,56 @@ public sealed class NodeLuaTests(BuiltContent content) : IClassFixture<BuiltCont
     }
 
     [Fact]
+    public void Bulk_moves_and_reads_match_the_single_object_calls_on_the_same_objects()
+    {
+        using var shell = new ResShell(content, onRoot: true);
+        using var lua = new NodeLua();
+        var parent = new SceneObject(shell.Engine, "parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(100, 200, 0);
+        parent.Transform.LocalScale = new System.Numerics.Vector3(0.5f, 2, 1);
+        var ids = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var child = new SceneObject(shell.Engine, "c" + i);
+            child.Transform.SetParent(parent.Transform, false);
+            ids.Add(GameNode.CheckId(child));
+        }
+        // 999 names no object: skipped by the move, zeros from the read.
+        lua.Run($"ids = {{ {string.Join(", ", ids)}, 999 }}");
+
+        lua.Run("""
+            ztransform.setlocalpositions(ids, { 1, 2, 3,  -4, 5.5, 6,  7, 8, 9,  10, 11, 12,  13, 14, 15 })
+            bulk = { 'stale' }
+            ztransform.getpositions(ids, bulk)
+            single = {}
+            for k, id in ipairs(ids) do
+              local x, y, z = ztransform.getposition(id, nil)
+              single[3 * k - 2], single[3 * k - 1], single[3 * k] = x, y, z
+            end
+            same = #bulk == #single
+            for j = 1, #single do same = same and bulk[j] == single[j] end
+            """);
+
+        Assert.Equal([true, 15L, 98.0, 211.0, 0.0], lua.Eval("same, #bulk, bulk[4], bulk[5], bulk[13]"));
+        Assert.Equal(new System.Numerics.Vector3(-4, 5.5f, 6), parent.Transform.GetChild(1).LocalPosition);
+    }
+
+    [Theory]
+    [InlineData("ztransform.setlocalpositions(ids, { 1, 2, 3, 4, 5 })", "bad argument #2 to 'ztransform.setlocalpositions' (6 numbers expected for 2 ids, got 5)")]
+    [InlineData("ztransform.setlocalpositions(ids, { 1, 2, 3, 4, 'five', 6 })", "bad argument #2 to 'ztransform.setlocalpositions' (element 5: number expected, got string)")]
+    [InlineData("ztransform.getpositions({ 1, 2.5e10 }, {})", "bad argument #1 to 'ztransform.getpositions' (element 2: a number that does not fit int)")]
+    [InlineData("ztransform.getpositions({ '1' }, {})", "bad argument #1 to 'ztransform.getpositions' (element 1: number expected, got string)")]
+    [InlineData("ztransform.getpositions(ids, nil)", "bad argument #2 to 'ztransform.getpositions' (table expected, got nil)")]
+    public void Bulk_forms_refuse_malformed_tables_with_the_script_line(string call, string message)
+    {
+        using var shell = new ResShell(content, onRoot: true);
+        using var lua = new NodeLua();
+        lua.Run("ids = { 1, 2 }");
+
+        Assert.Equal([false, "test:1: " + message], lua.Eval($"pcall(function() {call} end)"));
+    }
+
+    [Fact]
     public void Child_lists_are_new_sequences_of_ids()
     {
         using var shell = new ResShell(content, onRoot: true);

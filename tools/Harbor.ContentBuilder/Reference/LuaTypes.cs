@@ -30,7 +30,7 @@ public static class LuaTypes
         }
         if (type.IsEnum) return $"integer ({type.Name})";
         if (type == typeof(Harbor.Engine.Core.Color)) return "{r, g, b, a}";
-        if (type == typeof(LuaTable)) return "table";
+        if (type == typeof(LuaTable) || type == typeof(LuaSequence)) return "table";
         if (type == typeof(LuaFunction)) return "function";
         if (typeof(Delegate).IsAssignableFrom(type)) return Callback(type);
         if ((type.IsClass || type.IsInterface) && !type.IsValueType && !type.IsByRef && !type.IsPointer) return type.Name;

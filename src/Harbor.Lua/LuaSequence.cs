@@ -1,0 +1,91 @@
+using System.Numerics;
+using Harbor.Lua.Binding;
+using static Harbor.Lua.LuaNative;
+
+namespace Harbor.Lua;
+
+/// <summary>
+/// A table argument read and written in place for the length of one exported call: the bulk form of a
+/// function that would otherwise be called once per object. Nothing is copied or referenced, so a call
+/// allocates nothing on the C# side, and a table the script keeps and hands back every frame is reused.
+/// Access is raw (no metamethods); elements count from 1 as in Lua. A <c>ref struct</c>, so it cannot
+/// outlive the call whose stack slot it names.
+/// </summary>
+public readonly unsafe ref struct LuaSequence
+{
+    readonly IntPtr _state;
+    readonly int _index;
+
+    internal LuaSequence(IntPtr state, int index)
+    {
+        _state = state;
+        _index = index;
+    }
+
+    /// <summary>The raw length of the table (its sequence part).</summary>
+    public int Length => (int)lua_rawlen(_state, _index);
+
+    /// <summary>Element <paramref name="k"/> as an int; anything else (nil included) is an argument error.</summary>
+    public int GetInt(int k)
+    {
+        var L = _state;
+        int t = lua_rawgeti(L, _index, k);
+        int isInteger;
+        long v = lua_tointegerx(L, -1, &isInteger);
+        if (isInteger == 0)
+            v = t == LUA_TNUMBER ? (long)lua_tonumberx(L, -1, null) : long.MinValue;
+        lua_settop(L, -2);
+        if (t != LUA_TNUMBER || v < int.MinValue || v > int.MaxValue)
+            throw Bad(k, t, "int");
+        return (int)v;
+    }
+
+    /// <summary>Element <paramref name="k"/> as a float; anything but a number is an argument error.</summary>
+    public float GetFloat(int k)
+    {
+        var L = _state;
+        int t = lua_rawgeti(L, _index, k);
+        double v = lua_tonumberx(L, -1, null);
+        lua_settop(L, -2);
+        if (t != LUA_TNUMBER)
+            throw Bad(k, t, "number");
+        return (float)v;
+    }
+
+    /// <summary>Elements <paramref name="k"/> to k + 2 as a vector; anything but numbers is an argument error.</summary>
+    public Vector3 GetVector3(int k)
+    {
+        var L = _state;
+        int tx = lua_rawgeti(L, _index, k), ty = lua_rawgeti(L, _index, k + 1), tz = lua_rawgeti(L, _index, k + 2);
+        var v = new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
+        lua_settop(L, -4);
+        if (tx != LUA_TNUMBER) throw Bad(k, tx, "number");
+        if (ty != LUA_TNUMBER) throw Bad(k + 1, ty, "number");
+        if (tz != LUA_TNUMBER) throw Bad(k + 2, tz, "number");
+        return v;
+    }
+
+    /// <summary>Stores the vector as elements <paramref name="k"/> to k + 2.</summary>
+    public void SetVector3(int k, Vector3 value)
+    {
+        var L = _state;
+        lua_pushnumber(L, value.X);
+        lua_rawseti(L, _index, k);
+        lua_pushnumber(L, value.Y);
+        lua_rawseti(L, _index, k + 1);
+        lua_pushnumber(L, value.Z);
+        lua_rawseti(L, _index, k + 2);
+    }
+
+    /// <summary>Stores a number as element <paramref name="k"/>.</summary>
+    public void Set(int k, double value)
+    {
+        lua_pushnumber(_state, value);
+        lua_rawseti(_state, _index, k);
+    }
+
+    LuaArgumentException Bad(int k, int type, string expected) =>
+        new(_index, type == LUA_TNUMBER
+            ? $"element {k}: a number that does not fit {expected}"
+            : $"element {k}: {(expected == "int" ? "number" : expected)} expected, got {LuaArgs.TypeName(type)}");
+}
