@@ -48,6 +48,15 @@ internal sealed class LuaGame : IDisposable
         Assert.Fail($"No frame took exactly {milliseconds} ms.");
     }
 
+    /// <summary>One frame that started at least <paramref name="milliseconds"/> ago; returns the frame time the manager measured (more on a busy machine).</summary>
+    public int StepAtLeast(int milliseconds)
+    {
+        long last = nettool.timestamp - milliseconds;
+        Lua._lastRecordTime = last;
+        Step();
+        return (int)(Lua._curRecordTime - last);
+    }
+
     /// <summary>Runs a chunk; a Lua error fails the test.</summary>
     public void Run(string code)
     {

@@ -306,17 +306,18 @@ public class LuaManagerTests
             """);
         Assert.Equal(10000, game.Lua.releaseTime);
 
-        game.StepMeasured(33);
-        Assert.Equal(10000 - 33, game.Lua.releaseTime);
+        // The count-down follows the measured frame time, whatever the game speed.
+        int frame = game.StepAtLeast(33);
+        Assert.Equal(10000 - frame, game.Lua.releaseTime);
         Assert.Equal("nil", game.Eval("collected"));
 
         game.Lua.releaseTime = 20;
-        game.StepMeasured(33);
-        Assert.Equal(-13, game.Lua.releaseTime);
+        frame = game.StepAtLeast(33);
+        Assert.Equal(20 - frame, game.Lua.releaseTime);
         Assert.Equal("true", game.Eval("collected"));
 
-        game.StepMeasured(33);
-        Assert.Equal(-13, game.Lua.releaseTime); // nothing pending any more
+        game.StepAtLeast(33);
+        Assert.Equal(20 - frame, game.Lua.releaseTime); // nothing pending any more
     }
 
     [Fact]
