@@ -13,6 +13,10 @@ internal sealed class MeshShader
         FogOn = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogOn");
         FogColor = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogColor");
         FogDensity = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogDensity");
+        ViewProjection = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "viewProjection");
+        RollStrength = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "_RollStrength");
+        PlayerPos = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "_PlayerPos");
+        RollOnlyZ = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "groundRollOnlyZ");
     }
 
     public CompiledShader Compiled { get; }
@@ -33,4 +37,13 @@ internal sealed class MeshShader
     public int FogColor { get; }
 
     public int FogDensity { get; }
+
+    /// <summary>Locations of the rolled world's uniforms (-1 where the program does not bend).</summary>
+    public int ViewProjection { get; }
+
+    public int RollStrength { get; }
+
+    public int PlayerPos { get; }
+
+    public int RollOnlyZ { get; }
 }

@@ -4,7 +4,8 @@ namespace Harbor.Desktop.Rendering;
 /// GLSL 330 of the scene pass. Scene meshes draw with the registry's fragment shaders (the same ones
 /// the UI uses, so a grey or black material looks the same on a sprite in the world) behind this
 /// vertex shader, which takes world-space meshes and lights those that have normals with one fixed
-/// light from the upper left.
+/// light from the upper left. The rolled world's globals bend the ground down away from the player:
+/// y drops by "_RollStrength" times the squared distance along z ("GroundRollOnlyZ") or across the ground.
 /// </summary>
 internal static class MeshShaderSources
 {
@@ -18,6 +19,10 @@ internal static class MeshShaderSources
         uniform mat4 matModel;
         uniform float lit;
         uniform vec3 cameraPosition;
+        uniform mat4 viewProjection;
+        uniform float _RollStrength;
+        uniform vec4 _PlayerPos;
+        uniform float groundRollOnlyZ;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fogDistance;
@@ -32,8 +37,18 @@ internal static class MeshShaderSources
                 light = 0.45 + 0.55 * max(dot(normal, normalize(towardLight)), 0.0);
             }
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
-            fogDistance = distance((matModel * vec4(vertexPosition, 1.0)).xyz, cameraPosition);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            if (_RollStrength != 0.0)
+            {
+                vec3 away = world.xyz - _PlayerPos.xyz;
+                world.y -= _RollStrength * (groundRollOnlyZ > 0.5 ? away.z * away.z : dot(away.xz, away.xz));
+                gl_Position = viewProjection * world;
+            }
+            else
+            {
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            fogDistance = distance(world.xyz, cameraPosition);
         }
         """;
 

@@ -76,6 +76,7 @@ internal sealed unsafe class ScenePass : IDisposable
             Rlgl.SetUniform(shader.Lit, &lit, FloatUniform, 1);
         }
         SetFog(shader);
+        SetRoll(shader, viewProjection);
         MaterialUniforms.Apply(compiled, draw.Material, _textures);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
@@ -97,6 +98,21 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.SetUniform(shader.FogColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         var density = settings.FogDensity;
         Rlgl.SetUniform(shader.FogDensity, &density, FloatUniform, 1);
+    }
+
+    private void SetRoll(MeshShader shader, Matrix4x4 viewProjection)
+    {
+        if (shader.RollStrength < 0) return;
+        var globals = GlobalShaderProperties.For(_engine);
+        var strength = globals.GetFloat("_RollStrength");
+        if (!float.IsFinite(strength)) strength = 0f;
+        Rlgl.SetUniform(shader.RollStrength, &strength, FloatUniform, 1);
+        if (strength == 0f) return;
+        Rlgl.SetUniformMatrix(shader.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        var player = globals.GetVector("_PlayerPos");
+        Rlgl.SetUniform(shader.PlayerPos, &player, (int)ShaderUniformDataType.Vec4, 1);
+        var onlyZ = globals.IsKeywordEnabled("GroundRollOnlyZ") ? 1f : 0f;
+        Rlgl.SetUniform(shader.RollOnlyZ, &onlyZ, FloatUniform, 1);
     }
 
     private void DrawProjectors(IReadOnlyList<SceneDraw> draws, Matrix4x4 viewProjection)
