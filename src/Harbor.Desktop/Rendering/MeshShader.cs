@@ -21,6 +21,9 @@ internal sealed class MeshShader
 
     public CompiledShader Compiled { get; }
 
+    /// <summary>The program's further pass over the same mesh, or null.</summary>
+    public MeshShader? NextPass { get; set; }
+
     public int Model { get; }
 
     /// <summary>Location of the flag that turns lighting on for meshes with normals (-1 when unused).</summary>

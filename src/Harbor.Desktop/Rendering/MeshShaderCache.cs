@@ -23,8 +23,19 @@ internal sealed partial class MeshShaderCache : IDisposable
     {
         var program = ShaderRegistry.Find(shaderName);
         if (_compiled.TryGetValue(program, out var compiled)) return compiled;
-        compiled = Compile(program, MeshShaderSources.Vertex, WithFog(program.FragmentSource)) ?? Fallback(program);
+        compiled = CompilePasses(program) ?? Fallback(program);
         _compiled[program] = compiled;
+        return compiled;
+    }
+
+    // A program with a pass that does not compile falls back as a whole.
+    private MeshShader? CompilePasses(ShaderProgram program)
+    {
+        var compiled = Compile(program, program.SceneVertexSource ?? MeshShaderSources.Vertex, WithFog(program.FragmentSource));
+        if (compiled is null || program.NextPass is null) return compiled;
+        var next = CompilePasses(program.NextPass);
+        if (next is null) return null;
+        compiled.NextPass = next;
         return compiled;
     }
 

@@ -63,6 +63,13 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawMesh(in SceneDraw draw, Matrix4x4 viewProjection)
     {
         var shader = _shaders.Get(draw.Material.ShaderName);
+        DrawPass(shader, draw, viewProjection, draw.IsOpaque);
+        // Further passes (a planar shadow, an outline) lie over what the first one drew.
+        for (var pass = shader.NextPass; pass is not null; pass = pass.NextPass) DrawPass(pass, draw, viewProjection, false);
+    }
+
+    private void DrawPass(MeshShader shader, in SceneDraw draw, Matrix4x4 viewProjection, bool writeDepth)
+    {
         var compiled = shader.Compiled;
         Rlgl.EnableShader(compiled.Id);
         SetMatrices(shader, draw.LocalToWorld, viewProjection);
@@ -75,12 +82,13 @@ internal sealed unsafe class ScenePass : IDisposable
             var lit = draw.Mesh.HasNormals ? 1f : 0f;
             Rlgl.SetUniform(shader.Lit, &lit, FloatUniform, 1);
         }
+        if (shader.ViewProjection >= 0) Rlgl.SetUniformMatrix(shader.ViewProjection, Matrix4x4.Transpose(viewProjection));
         SetFog(shader);
-        SetRoll(shader, viewProjection);
+        SetRoll(shader);
         MaterialUniforms.Apply(compiled, draw.Material, _textures);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
-        if (draw.IsOpaque) Rlgl.EnableDepthMask();
+        if (writeDepth) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         DrawBuffers(draw.Mesh);
     }
@@ -100,7 +108,7 @@ internal sealed unsafe class ScenePass : IDisposable
         Rlgl.SetUniform(shader.FogDensity, &density, FloatUniform, 1);
     }
 
-    private void SetRoll(MeshShader shader, Matrix4x4 viewProjection)
+    private void SetRoll(MeshShader shader)
     {
         if (shader.RollStrength < 0) return;
         var globals = GlobalShaderProperties.For(_engine);
@@ -108,7 +116,6 @@ internal sealed unsafe class ScenePass : IDisposable
         if (!float.IsFinite(strength)) strength = 0f;
         Rlgl.SetUniform(shader.RollStrength, &strength, FloatUniform, 1);
         if (strength == 0f) return;
-        Rlgl.SetUniformMatrix(shader.ViewProjection, Matrix4x4.Transpose(viewProjection));
         var player = globals.GetVector("_PlayerPos");
         Rlgl.SetUniform(shader.PlayerPos, &player, (int)ShaderUniformDataType.Vec4, 1);
         var onlyZ = globals.IsKeywordEnabled("GroundRollOnlyZ") ? 1f : 0f;

@@ -7,7 +7,8 @@ namespace Harbor.Shell.Tests.SceneApi;
 /// Content built by the content builder for the image and renderer wrappers: the grey and black
 /// materials in "uishaders", the ghost material in "baseshaders", and in "art" a 64×32 texture, a
 /// 16×16 sprite cut from a 64×64 texture, a mesh, a material and a text asset; "comatlas1" holds the
-/// placeholder image of missing assets.
+/// placeholder image of missing assets. "baseshaders" also holds the demo's role and role shadow shaders
+/// unless the content is made without them.
 /// </summary>
 public sealed class GraphicsContent : IDisposable
 {
@@ -20,7 +21,13 @@ public sealed class GraphicsContent : IDisposable
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-graphics-content-");
 
-    public GraphicsContent()
+    public const string RoleShaders = "Assets/allshader/base";
+
+    public GraphicsContent() : this(roleShaders: true)
+    {
+    }
+
+    internal GraphicsContent(bool roleShaders)
     {
         string source = Path.Combine(_root.FullName, "source");
         Write(source, "content.json", """
@@ -41,6 +48,11 @@ public sealed class GraphicsContent : IDisposable
         Write(source, "Assets/allshader/ui/uigreymat.mat.json", """{ "shader": "UI/Grey", "floats": { "_GreyFactor": 1 } }""");
         Write(source, "Assets/allshader/ui/uiblack.mat.json", """{ "shader": "UI/Black" }""");
         Write(source, "Assets/allshader/base/ghost.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": [0.5, 0.8, 1, 0.5] } }""");
+        if (roleShaders)
+        {
+            foreach (string name in new[] { PlayerShadow.DefaultShaderName, PlayerShadow.ShadowShaderName })
+                Write(source, $"{RoleShaders}/{name}.shader.json", File.ReadAllBytes(Path.Combine(DemoGame.DemoSource(), RoleShaders, name + ".shader.json")));
+        }
         Write(source, Wide, Png(64, 32));
         Write(source, Atlas, Png(64, 64));
         Write(source, Atlas + ".sprite.json", """{ "rect": [8, 8, 16, 16] }""");
