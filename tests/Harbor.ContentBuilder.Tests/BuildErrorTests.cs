@@ -30,6 +30,8 @@ public sealed class BuildErrorTests
         ["material texture is not a texture"] = (s => s.Write("Assets/a/n.txt", "text").Write("Assets/m/x.mat", """{ "shader": "UI/Default", "textures": { "_MainTex": "Assets/a/n.txt" } }"""),
             "x.mat", "is a text, not a texture"),
         ["material lacks its shader"] = (s => s.Write("Assets/m/x.mat.json", "{}"), "x.mat.json", "missing key \"shader\""),
+        ["mesh has a short second uv set"] = (s => s.Write("Assets/m/g.mesh.json", """{ "vertices": [0, 0, 0, 1, 0, 0, 0, 1, 0], "triangles": [0, 1, 2], "uv2": [0, 0, 1, 0] }"""),
+            "g.mesh.json", "\"uv2\""),
         ["shader lacks its fragment"] = (s => s.Write("Assets/m/s.shader.json", """{ "name": "S" }"""), "s.shader.json", "missing key \"fragment\""),
         ["shader property of an unknown kind"] = (s => s.Write("Assets/m/s.shader.json", """{ "name": "S", "fragment": "x", "properties": { "_A": "double" } }"""),
             "s.shader.json", "unknown kind \"double\""),

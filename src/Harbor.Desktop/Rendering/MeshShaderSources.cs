@@ -15,9 +15,11 @@ internal static class MeshShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform float lit;
+        uniform vec4 lightmapScaleOffset;
         uniform vec3 cameraPosition;
         uniform mat4 viewProjection;
         uniform float _RollStrength;
@@ -26,10 +28,12 @@ internal static class MeshShaderSources
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fogDistance;
+        out vec2 lightmapUv;
         const vec3 towardLight = vec3(-0.40, 0.80, -0.45);
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            lightmapUv = vertexTexCoord2 * lightmapScaleOffset.xy + lightmapScaleOffset.zw;
             float light = 1.0;
             if (lit > 0.5)
             {
@@ -54,7 +58,8 @@ internal static class MeshShaderSources
 
     /// <summary>
     /// Appended to a registry fragment shader (its main renamed <see cref="FoggedMain"/>): the scene's fog
-    /// over what it wrote to finalColor.
+    /// over what it wrote to finalColor (fogOn: 1 linear, 2 exponential, 3 exponential squared), then one of
+    /// the mains below.
     /// </summary>
     public const string FogFragment = """
 
@@ -62,14 +67,40 @@ internal static class MeshShaderSources
         uniform float fogOn;
         uniform vec4 fogColor;
         uniform float fogDensity;
-        void main()
+        uniform vec2 fogRange;
+        void applyFog()
         {
-            sceneMain();
             if (fogOn > 0.5)
             {
                 float d = fogDensity * fogDistance;
-                finalColor.rgb = mix(fogColor.rgb, finalColor.rgb, clamp(exp(-d * d), 0.0, 1.0));
+                float left = fogOn < 1.5 ? (fogRange.y - fogDistance) / max(fogRange.y - fogRange.x, 0.0001)
+                    : fogOn < 2.5 ? exp(-d) : exp(-d * d);
+                finalColor.rgb = mix(fogColor.rgb, finalColor.rgb, clamp(left, 0.0, 1.0));
             }
+        }
+        """;
+
+    /// <summary>The main behind a program's own scene vertex shader: fog only.</summary>
+    public const string FoggedOnlyMain = """
+
+        void main()
+        {
+            sceneMain();
+            applyFog();
+        }
+        """;
+
+    /// <summary>The main behind the scene vertex shader: the baked light map, then the fog.</summary>
+    public const string LightmappedMain = """
+
+        in vec2 lightmapUv;
+        uniform float lightmapOn;
+        uniform sampler2D lightmap;
+        void main()
+        {
+            sceneMain();
+            if (lightmapOn > 0.5) finalColor.rgb *= texture(lightmap, lightmapUv).rgb;
+            applyFog();
         }
         """;
 

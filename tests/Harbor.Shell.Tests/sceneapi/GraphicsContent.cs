@@ -18,6 +18,7 @@ public sealed class GraphicsContent : IDisposable
     public const string Triangle = "Assets/allres/art/tri.mesh";
     public const string Tint = "Assets/allres/art/tint.mat";
     public const string Note = "Assets/allres/art/note.txt";
+    public const string LitGround = "Assets/allres/art/litground.mold";
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-graphics-content-");
 
@@ -59,6 +60,21 @@ public sealed class GraphicsContent : IDisposable
         Write(source, Triangle + ".json", """{ "vertices": [0, 0, 0, 1, 0, 0, 0, 1, 0], "triangles": [0, 1, 2] }""");
         Write(source, Tint + ".json", """{ "shader": "UI/Default", "renderQueue": 2000 }""");
         Write(source, Note, "note");
+        // Ground light-mapped from map 0 at a quarter, a rock naming a map the template does not have, linear fog.
+        Write(source, LitGround, """
+            { "mold": 1, "root": { "name": "litground",
+              "components": [{ "type": "LightmapConfig", "fields": { "Setting": {
+                "LightmapsColor": [{ "asset": "Assets/allres/art/wide.png" }],
+                "UseFog": true, "FogMode": "Linear", "LinearFogStartDistance": 10, "LinearFogEndDistance": 80, "FogColor": [0.2, 0.3, 0.4, 1],
+                "RendererInfos": [
+                  { "renderer": { "ref": 1, "component": "MeshRenderer" }, "LightmapIndex": 0, "LightmapOffsetScale": [0.5, 0.5, 0.25, 0] },
+                  { "renderer": { "ref": 2, "component": "MeshRenderer" }, "LightmapIndex": 3, "LightmapOffsetScale": [2, 2, 0, 0] } ] } } }],
+              "children": [
+                { "name": "Ground", "id": 1, "components": [
+                  { "type": "MeshFilter", "fields": { "mesh": { "asset": "Assets/allres/art/tri.mesh" } } }, { "type": "MeshRenderer" } ] },
+                { "name": "Rock", "id": 2, "components": [
+                  { "type": "MeshFilter", "fields": { "mesh": { "asset": "Assets/allres/art/tri.mesh" } } }, { "type": "MeshRenderer" } ] } ] } }
+            """);
         Write(source, "Assets/allres/comatlas1/UI_nengliang_wenhao.png", Png(4, 4));
 
         PackageRoot = Path.Combine(_root.FullName, "package");
