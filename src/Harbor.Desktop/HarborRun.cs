@@ -80,6 +80,7 @@ internal static class HarborRun
             engine.Scenes.Register(PostProcessScene.Name, PostProcessScene.Build);
             RenderSettingsScene.Register(engine.Scenes);
             InstancingScene.Register(engine.Scenes);
+            RolledWorldScene.Register(engine.Scenes);
             if (engine.Scenes.IsRegistered(options.Scene!))
             {
                 engine.Scenes.LoadNow(options.Scene!);

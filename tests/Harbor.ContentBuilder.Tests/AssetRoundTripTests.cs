@@ -42,6 +42,10 @@ public sealed class AssetRoundTripTests : IDisposable
               "vectors": { "_Rect": [1, 2, 3, 4] }, "textures": { "_MainTex": "Assets/art/plain.png" } }
             """);
         _source.Write("Assets/mats/bare.mat", """{ "shader": "UI/Default" }""");
+        _source.Write("Assets/mats/outlined.shader.json", """
+            { "name": "Test/Outlined", "fragment": ["line one", "line two"], "properties": { "_Color": "color", "_Width": "float" },
+              "pass": { "sceneVertex": "vertex", "fragment": "outline", "properties": { "_Mask": "texture" } } }
+            """);
         _source.Write("Assets/ui/panel.mold", """
             {
               "mold": 1,
@@ -167,6 +171,20 @@ public sealed class AssetRoundTripTests : IDisposable
 
         var bare = _built.Asset<Material>("mats", "Assets/mats/bare.mat");
         Assert.Equal(("UI/Default", Material.TransparentQueue), (bare.ShaderName, bare.RenderQueue));
+    }
+
+    [Fact]
+    public void Shaders_register_their_program_with_its_passes_and_properties()
+    {
+        var shader = _built.Asset<ShaderAsset>("mats", "Assets/mats/outlined.shader");
+        Assert.Equal("Test/Outlined", shader.Name);
+        Assert.Same(shader.Program, ShaderRegistry.Find("Test/Outlined"));
+        Assert.Equal("line one\nline two", shader.Program.FragmentSource);
+        Assert.Null(shader.Program.SceneVertexSource);
+        Assert.Equal([("_Color", ShaderPropertyKind.Color), ("_Width", ShaderPropertyKind.Float)], shader.Program.Properties.Select(p => (p.Name, p.Kind)));
+        var pass = shader.Program.NextPass!;
+        Assert.Equal(("vertex", "outline", null), (pass.SceneVertexSource, pass.FragmentSource, pass.NextPass));
+        Assert.Equal("_Mask", Assert.Single(pass.Properties).Name);
     }
 
     [Fact]

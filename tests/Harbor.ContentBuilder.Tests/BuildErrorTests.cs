@@ -30,6 +30,13 @@ public sealed class BuildErrorTests
         ["material texture is not a texture"] = (s => s.Write("Assets/a/n.txt", "text").Write("Assets/m/x.mat", """{ "shader": "UI/Default", "textures": { "_MainTex": "Assets/a/n.txt" } }"""),
             "x.mat", "is a text, not a texture"),
         ["material lacks its shader"] = (s => s.Write("Assets/m/x.mat.json", "{}"), "x.mat.json", "missing key \"shader\""),
+        ["mesh has a short second uv set"] = (s => s.Write("Assets/m/g.mesh.json", """{ "vertices": [0, 0, 0, 1, 0, 0, 0, 1, 0], "triangles": [0, 1, 2], "uv2": [0, 0, 1, 0] }"""),
+            "g.mesh.json", "\"uv2\""),
+        ["shader lacks its fragment"] = (s => s.Write("Assets/m/s.shader.json", """{ "name": "S" }"""), "s.shader.json", "missing key \"fragment\""),
+        ["shader property of an unknown kind"] = (s => s.Write("Assets/m/s.shader.json", """{ "name": "S", "fragment": "x", "properties": { "_A": "double" } }"""),
+            "s.shader.json", "unknown kind \"double\""),
+        ["shader pass with a misspelt key"] = (s => s.Write("Assets/m/s.shader.json", """{ "name": "S", "fragment": "x", "pass": { "fragmnet": "y" } }"""),
+            "s.shader.json", "unknown key \"pass.fragmnet\""),
         ["bundles depend on each other"] = (s => s
                 .Write("Assets/a/t.png", TestPng.Solid(1, 1, 1, 1, 1)).Write("Assets/b/t.png", TestPng.Solid(1, 1, 1, 1, 1))
                 .Write("Assets/a/uses-b.mold", RawImageOf("Assets/b/t.png")).Write("Assets/b/uses-a.mold", RawImageOf("Assets/a/t.png")),

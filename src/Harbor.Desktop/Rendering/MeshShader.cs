@@ -13,9 +13,20 @@ internal sealed class MeshShader
         FogOn = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogOn");
         FogColor = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogColor");
         FogDensity = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogDensity");
+        FogRange = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "fogRange");
+        LightmapOn = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "lightmapOn");
+        Lightmap = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "lightmap");
+        LightmapScaleOffset = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "lightmapScaleOffset");
+        ViewProjection = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "viewProjection");
+        RollStrength = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "_RollStrength");
+        PlayerPos = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "_PlayerPos");
+        RollOnlyZ = Raylib_cs.Raylib.GetShaderLocation(compiled.Shader, "groundRollOnlyZ");
     }
 
     public CompiledShader Compiled { get; }
+
+    /// <summary>The program's further pass over the same mesh, or null.</summary>
+    public MeshShader? NextPass { get; set; }
 
     public int Model { get; }
 
@@ -33,4 +44,22 @@ internal sealed class MeshShader
     public int FogColor { get; }
 
     public int FogDensity { get; }
+
+    public int FogRange { get; }
+
+    /// <summary>Locations of the baked light map's uniforms (-1 where the program has no light map).</summary>
+    public int LightmapOn { get; }
+
+    public int Lightmap { get; }
+
+    public int LightmapScaleOffset { get; }
+
+    /// <summary>Locations of the rolled world's uniforms (-1 where the program does not bend).</summary>
+    public int ViewProjection { get; }
+
+    public int RollStrength { get; }
+
+    public int PlayerPos { get; }
+
+    public int RollOnlyZ { get; }
 }

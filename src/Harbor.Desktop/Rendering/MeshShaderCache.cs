@@ -23,8 +23,20 @@ internal sealed partial class MeshShaderCache : IDisposable
     {
         var program = ShaderRegistry.Find(shaderName);
         if (_compiled.TryGetValue(program, out var compiled)) return compiled;
-        compiled = Compile(program, MeshShaderSources.Vertex, WithFog(program.FragmentSource)) ?? Fallback(program);
+        compiled = CompilePasses(program) ?? Fallback(program);
         _compiled[program] = compiled;
+        return compiled;
+    }
+
+    // A program with a pass that does not compile falls back as a whole.
+    private MeshShader? CompilePasses(ShaderProgram program)
+    {
+        var ownVertex = program.SceneVertexSource is not null;
+        var compiled = Compile(program, program.SceneVertexSource ?? MeshShaderSources.Vertex, WithFog(program.FragmentSource, lightmapped: !ownVertex));
+        if (compiled is null || program.NextPass is null) return compiled;
+        var next = CompilePasses(program.NextPass);
+        if (next is null) return null;
+        compiled.NextPass = next;
         return compiled;
     }
 
@@ -45,11 +57,13 @@ internal sealed partial class MeshShaderCache : IDisposable
         return Get(fallback.Name);
     }
 
-    // The scene's fog goes over the program's own colour; a program that does not write finalColor draws unfogged.
-    private static string WithFog(string fragmentSource)
+    // The scene's fog (and behind the scene vertex shader the light map) goes over the program's own colour;
+    // a program that does not write finalColor draws as it is.
+    private static string WithFog(string fragmentSource, bool lightmapped)
     {
         if (!fragmentSource.Contains("finalColor", StringComparison.Ordinal) || !MainFunction().IsMatch(fragmentSource)) return fragmentSource;
-        return MainFunction().Replace(fragmentSource, "void " + MeshShaderSources.FoggedMain + "()", 1) + MeshShaderSources.FogFragment;
+        return MainFunction().Replace(fragmentSource, "void " + MeshShaderSources.FoggedMain + "()", 1) + MeshShaderSources.FogFragment
+            + (lightmapped ? MeshShaderSources.LightmappedMain : MeshShaderSources.FoggedOnlyMain);
     }
 
     [GeneratedRegex(@"\bvoid\s+main\s*\(\s*\)")]

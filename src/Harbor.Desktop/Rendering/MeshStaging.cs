@@ -25,6 +25,8 @@ internal sealed class MeshStaging
         var count = positions.Length;
         if (_vertices.Length < count) _vertices = new MeshVertex[Math.Max(count, _vertices.Length * 2)];
         var uv = mesh.Uv;
+        // Without a second set the light map is laid out by the first, as baking tools do.
+        var uv2 = mesh.Uv2.Length > 0 ? mesh.Uv2 : uv;
         var colors = mesh.Colors;
         var normals = mesh.Normals;
         for (var i = 0; i < count; i++)
@@ -34,6 +36,7 @@ internal sealed class MeshStaging
             v.Uv = i < uv.Length ? uv[i] : default;
             v.Normal = i < normals.Length ? normals[i] : default;
             v.Color = i < colors.Length ? colors[i] : Color32.White;
+            v.Uv2 = i < uv2.Length ? uv2[i] : default;
         }
         var triangles = mesh.Triangles;
         if (_indices.Length < triangles.Length) _indices = new int[Math.Max(triangles.Length, _indices.Length * 2)];

@@ -4,7 +4,7 @@ using Harbor.Engine.UI;
 
 namespace Harbor.Desktop.Rendering;
 
-/// <summary>One vertex of a scene mesh as the GPU reads it (36 bytes).</summary>
+/// <summary>One vertex of a scene mesh as the GPU reads it (44 bytes).</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct MeshVertex
 {
@@ -12,4 +12,5 @@ internal struct MeshVertex
     public Vector2 Uv;
     public Vector3 Normal;
     public Color32 Color;
+    public Vector2 Uv2;
 }

@@ -17,6 +17,7 @@ internal sealed unsafe class ScenePass : IDisposable
     private const int FloatUniform = (int)ShaderUniformDataType.Float;
     private const int IntUniform = (int)ShaderUniformDataType.Int;
     private const int ReleaseAfterFrames = 120;
+    private const int LightmapUnit = 7;
 
     private readonly GameEngine _engine;
     private readonly GpuTextures _textures;
@@ -63,6 +64,13 @@ internal sealed unsafe class ScenePass : IDisposable
     private void DrawMesh(in SceneDraw draw, Matrix4x4 viewProjection)
     {
         var shader = _shaders.Get(draw.Material.ShaderName);
+        DrawPass(shader, draw, viewProjection, draw.IsOpaque);
+        // Further passes (a planar shadow, an outline) lie over what the first one drew.
+        for (var pass = shader.NextPass; pass is not null; pass = pass.NextPass) DrawPass(pass, draw, viewProjection, false);
+    }
+
+    private void DrawPass(MeshShader shader, in SceneDraw draw, Matrix4x4 viewProjection, bool writeDepth)
+    {
         var compiled = shader.Compiled;
         Rlgl.EnableShader(compiled.Id);
         SetMatrices(shader, draw.LocalToWorld, viewProjection);
@@ -75,11 +83,14 @@ internal sealed unsafe class ScenePass : IDisposable
             var lit = draw.Mesh.HasNormals ? 1f : 0f;
             Rlgl.SetUniform(shader.Lit, &lit, FloatUniform, 1);
         }
+        if (shader.ViewProjection >= 0) Rlgl.SetUniformMatrix(shader.ViewProjection, Matrix4x4.Transpose(viewProjection));
         SetFog(shader);
+        SetRoll(shader);
+        SetLightmap(shader, draw.Renderer);
         MaterialUniforms.Apply(compiled, draw.Material, _textures);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
-        if (draw.IsOpaque) Rlgl.EnableDepthMask();
+        if (writeDepth) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         DrawBuffers(draw.Mesh);
     }
@@ -88,15 +99,48 @@ internal sealed unsafe class ScenePass : IDisposable
     {
         if (shader.FogOn < 0) return;
         var settings = _engine.RenderSettings;
-        var on = settings.FogEnabled ? 1f : 0f;
+        var on = settings.FogEnabled ? (float)settings.FogMode : 0f;
         Rlgl.SetUniform(shader.FogOn, &on, FloatUniform, 1);
         if (!settings.FogEnabled) return;
+        var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
+        Rlgl.SetUniform(shader.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         var position = _cameraPosition;
         Rlgl.SetUniform(shader.CameraPosition, &position, (int)ShaderUniformDataType.Vec3, 1);
         var color = new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, settings.FogColor.A);
         Rlgl.SetUniform(shader.FogColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         var density = settings.FogDensity;
         Rlgl.SetUniform(shader.FogDensity, &density, FloatUniform, 1);
+    }
+
+    // The light map goes on the last texture unit, clear of the material's own textures.
+    private void SetLightmap(MeshShader shader, Renderer renderer)
+    {
+        if (shader.LightmapOn < 0) return;
+        var lightmap = LightmapSettings.For(_engine).At(renderer.LightmapIndex);
+        var on = lightmap is null ? 0f : 1f;
+        Rlgl.SetUniform(shader.LightmapOn, &on, FloatUniform, 1);
+        if (lightmap is null) return;
+        var scaleOffset = renderer.LightmapScaleOffset;
+        Rlgl.SetUniform(shader.LightmapScaleOffset, &scaleOffset, (int)ShaderUniformDataType.Vec4, 1);
+        var unit = LightmapUnit;
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(_textures.Bind(lightmap.LightmapColor));
+        Rlgl.SetUniform(shader.Lightmap, &unit, IntUniform, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetRoll(MeshShader shader)
+    {
+        if (shader.RollStrength < 0) return;
+        var globals = GlobalShaderProperties.For(_engine);
+        var strength = globals.GetFloat("_RollStrength");
+        if (!float.IsFinite(strength)) strength = 0f;
+        Rlgl.SetUniform(shader.RollStrength, &strength, FloatUniform, 1);
+        if (strength == 0f) return;
+        var player = globals.GetVector("_PlayerPos");
+        Rlgl.SetUniform(shader.PlayerPos, &player, (int)ShaderUniformDataType.Vec4, 1);
+        var onlyZ = globals.IsKeywordEnabled("GroundRollOnlyZ") ? 1f : 0f;
+        Rlgl.SetUniform(shader.RollOnlyZ, &onlyZ, FloatUniform, 1);
     }
 
     private void DrawProjectors(IReadOnlyList<SceneDraw> draws, Matrix4x4 viewProjection)

@@ -14,6 +14,7 @@ internal static class VertexLayout
     private const uint TexCoordSlot = 1; // vertexTexCoord
     private const uint NormalSlot = 2; // vertexNormal
     private const uint ColorSlot = 3; // vertexColor
+    private const uint TexCoord2Slot = 5; // vertexTexCoord2
 
     /// <summary>Position xy, uv, colour bytes: draw lists and the post-processing quad.</summary>
     public static void PositionUvColor(int stride)
@@ -23,13 +24,14 @@ internal static class VertexLayout
         Attribute(ColorSlot, 4, UnsignedByte, true, stride, 16);
     }
 
-    /// <summary>Position xyz, uv, normal, colour bytes: scene meshes.</summary>
+    /// <summary>Position xyz, uv, normal, colour bytes, second uv: scene meshes.</summary>
     public static void PositionUvNormalColor(int stride)
     {
         Attribute(PositionSlot, 3, Float, false, stride, 0);
         Attribute(TexCoordSlot, 2, Float, false, stride, 12);
         Attribute(NormalSlot, 3, Float, false, stride, 20);
         Attribute(ColorSlot, 4, UnsignedByte, true, stride, 32);
+        Attribute(TexCoord2Slot, 2, Float, false, stride, 36);
     }
 
     private static void Attribute(uint slot, int size, int type, bool normalized, int stride, int offset)

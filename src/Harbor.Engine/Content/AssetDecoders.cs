@@ -59,6 +59,9 @@ internal static class AssetDecoders
             case AssetType.BakedAnimation:
                 prepared = BakedAnimationRecord.Decode(bytes, out problem);
                 return prepared is not null;
+            case AssetType.Shader:
+                prepared = ShaderRecord.Decode(bytes, out problem);
+                return prepared is not null;
             case AssetType.SpriteAtlas:
                 if (!Decode<SpriteAtlasRecord>(bytes, out var decoded, out problem)) return false;
                 var atlas = (SpriteAtlasRecord)decoded;
@@ -142,6 +145,11 @@ internal static class AssetDecoders
                 break;
             case BakedAnimationRecord baked:
                 result = baked.ToAnimation(name);
+                break;
+            case ShaderRecord shader:
+                var program = shader.ToProgram();
+                ShaderRegistry.Register(program);
+                result = new ShaderAsset(program);
                 break;
             case MoldDocument mold:
                 result = TemplateBuilder.Build(engine, mold, scope, out problem);

@@ -46,4 +46,7 @@ public enum AssetType : byte
 
     /// <summary>A <see cref="BakedAnimationRecord"/> (UTF-8 JSON), loaded as an <see cref="Animation.BakedAnimation"/>.</summary>
     BakedAnimation = 14,
+
+    /// <summary>A <see cref="ShaderRecord"/> (UTF-8 JSON), loaded as a <see cref="Rendering.ShaderAsset"/> that registers its program.</summary>
+    Shader = 15,
 }

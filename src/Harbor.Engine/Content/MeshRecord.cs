@@ -6,7 +6,7 @@ namespace Harbor.Engine.Content;
 
 /// <summary>
 /// Stored encoding of a mesh (<see cref="AssetType.Mesh"/>), UTF-8 JSON with flat number lists:
-/// <code>{"vertices": [x, y, z, …], "triangles": [0, 1, 2, …], "normals": [x, y, z, …], "uv": [u, v, …],
+/// <code>{"vertices": [x, y, z, …], "triangles": [0, 1, 2, …], "normals": [x, y, z, …], "uv": [u, v, …], "uv2": [u, v, …],
 ///  "colors": [r, g, b, a, …], "boneIndices": [b0, b1, b2, b3, …], "boneWeights": [w0, w1, w2, w3, …],
 ///  "bindPoses": [m11, m12, …, m44, …]}</code>
 /// Three numbers per vertex, three indices per triangle; the optional channels hold one entry per vertex
@@ -22,7 +22,8 @@ public sealed record MeshRecord(
     float[]? Colors = null,
     int[]? BoneIndices = null,
     float[]? BoneWeights = null,
-    float[]? BindPoses = null)
+    float[]? BindPoses = null,
+    float[]? Uv2 = null)
 {
     public byte[] Encode() => ContentJson.Encode(this);
 
@@ -42,9 +43,9 @@ public sealed record MeshRecord(
         var count = Vertices.Length / 3;
         if (Triangles.Length % 3 != 0) return "\"triangles\" needs three indices per triangle";
         if (Triangles.Any(i => i < 0 || i >= count)) return $"\"triangles\" refers to a vertex outside 0 to {count - 1}";
-        var channel = Channel(Normals, 3, count, "normals") ?? Channel(Uv, 2, count, "uv") ?? Channel(Colors, 4, count, "colors");
+        var channel = Channel(Normals, 3, count, "normals") ?? Channel(Uv, 2, count, "uv") ?? Channel(Uv2, 2, count, "uv2") ?? Channel(Colors, 4, count, "colors");
         if (channel is not null) return channel;
-        if (!AllFinite(Vertices) || !AllFinite(Normals) || !AllFinite(Uv) || !AllFinite(Colors) || !AllFinite(BoneWeights) || !AllFinite(BindPoses))
+        if (!AllFinite(Vertices) || !AllFinite(Normals) || !AllFinite(Uv) || !AllFinite(Uv2) || !AllFinite(Colors) || !AllFinite(BoneWeights) || !AllFinite(BindPoses))
             return "a number is not finite";
         if ((BoneIndices is null) != (BoneWeights is null)) return "\"boneIndices\" and \"boneWeights\" go together";
         if (BoneIndices is null) return BindPoses is null ? null : "\"bindPoses\" without \"boneIndices\" and \"boneWeights\"";
@@ -75,6 +76,12 @@ public sealed record MeshRecord(
             var uv = new Vector2[count];
             for (var i = 0; i < count; i++) uv[i] = new Vector2(Uv[2 * i], Uv[2 * i + 1]);
             mesh.SetUv(uv);
+        }
+        if (Uv2 is not null)
+        {
+            var uv2 = new Vector2[count];
+            for (var i = 0; i < count; i++) uv2[i] = new Vector2(Uv2[2 * i], Uv2[2 * i + 1]);
+            mesh.SetUv2(uv2);
         }
         if (Colors is not null)
         {

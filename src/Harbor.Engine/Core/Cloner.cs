@@ -13,6 +13,7 @@ namespace Harbor.Engine.Core;
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
     private static readonly HashSet<Type> s_engineBases = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(Transform)];
 
     /// <summary>Builds the copy as a detached template tree; the caller puts it into place.</summary>
@@ -93,10 +94,39 @@ internal static class Cloner
                 foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
+            case ValueType when value.GetType() is { IsPrimitive: false, IsEnum: false } type && HoldsReferences(type):
+                return CopyPlain(value, type, map);
+            case not Delegate when IsOwnSettings(value.GetType()):
+                return CopyPlain(Activator.CreateInstance(value.GetType())!, value, map);
             default:
                 return value;
         }
     }
+
+    // A struct, or a class marked CopiedWithComponent, is part of the component that holds it: the copy gets its
+    // own, with references into the copied objects, as a template's settings object needs.
+    private static object CopyPlain(object value, Type type, Dictionary<EngineObject, EngineObject> map)
+    {
+        var boxed = value;
+        foreach (var field in PlainFieldsOf(type)) field.SetValue(boxed, Remap(field.GetValue(value), map));
+        return boxed;
+    }
+
+    private static object CopyPlain(object target, object source, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in PlainFieldsOf(source.GetType())) field.SetValue(target, Remap(field.GetValue(source), map));
+        return target;
+    }
+
+    private static bool IsOwnSettings(Type type) =>
+        type.IsDefined(typeof(CopiedWithComponentAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    private static FieldInfo[] PlainFieldsOf(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    private static bool HoldsReferences(Type type) => s_holdsReferences.GetOrAdd(type, static t =>
+        PlainFieldsOf(t).Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string)
+            && (!f.FieldType.IsValueType || f.FieldType != t && HoldsReferences(f.FieldType))));
 
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {

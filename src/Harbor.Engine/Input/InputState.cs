@@ -21,6 +21,8 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    public Gyroscope Gyro { get; } = new();
+
     public int TouchCount => _touches.Count;
 
     public Touch GetTouch(int index) => _touches[index];

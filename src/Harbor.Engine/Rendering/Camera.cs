@@ -22,6 +22,7 @@ public sealed class Camera : Behaviour, ICanvasCamera
     private float _aspect;
     private RectF _rect = new(0f, 0f, 1f, 1f);
     private RenderTexture? _targetTexture;
+    private Matrix4x4? _cullingMatrix;
 
     /// <summary>The tag that marks the scene's main camera.</summary>
     public const string MainCameraTag = "MainCamera";
@@ -174,6 +175,43 @@ public sealed class Camera : Behaviour, ICanvasCamera
                 0f, 0f, (far + near) / depth, 1f,
                 0f, 0f, -2f * far * near / depth, 0f);
         }
+    }
+
+    /// <summary>
+    /// World to clip space for culling (row vectors): the view times the projection unless a component set
+    /// its own, for instance a wider one so that geometry a shader moves into view is not left out.
+    /// </summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _cullingMatrix ?? WorldToCameraMatrix * ProjectionMatrix;
+        set => _cullingMatrix = value;
+    }
+
+    /// <summary>Culling follows the camera's own view and projection again.</summary>
+    public void ResetCullingMatrix() => _cullingMatrix = null;
+
+    /// <summary>
+    /// True when some part of <paramref name="worldBounds"/> may lie inside the culling frustum: false only
+    /// when all eight corners are beyond one of its six planes.
+    /// </summary>
+    public bool MaySee(Bounds worldBounds)
+    {
+        var matrix = CullingMatrix;
+        var min = worldBounds.Min;
+        var max = worldBounds.Max;
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), matrix);
+            if (clip.X < -clip.W) left++;
+            if (clip.X > clip.W) right++;
+            if (clip.Y < -clip.W) below++;
+            if (clip.Y > clip.W) above++;
+            if (clip.Z < -clip.W) near++;
+            if (clip.Z > clip.W) far++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
     }
 
     /// <summary>The world point in pixels of the target; z is its distance in front of the camera.</summary>

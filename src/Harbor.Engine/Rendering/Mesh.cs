@@ -16,6 +16,7 @@ public sealed class Mesh : EngineObject
     internal readonly List<Vector3> VertexList = new();
     internal readonly List<Vector3> NormalList = new();
     internal readonly List<Vector2> UvList = new();
+    private readonly List<Vector2> _uv2 = new();
     internal readonly List<Color32> ColorList = new();
     internal readonly List<int> TriangleList = new();
     private readonly List<BoneWeight> _boneWeights = new();
@@ -34,6 +35,9 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector3> Normals => CollectionsMarshal.AsSpan(NormalList);
 
     public ReadOnlySpan<Vector2> Uv => CollectionsMarshal.AsSpan(UvList);
+
+    /// <summary>The second texture coordinates (baked light maps); empty when the mesh has none.</summary>
+    public ReadOnlySpan<Vector2> Uv2 => CollectionsMarshal.AsSpan(_uv2);
 
     public ReadOnlySpan<Color32> Colors => CollectionsMarshal.AsSpan(ColorList);
 
@@ -71,6 +75,8 @@ public sealed class Mesh : EngineObject
 
     public void SetUv(ReadOnlySpan<Vector2> uv) => Replace(UvList, uv);
 
+    public void SetUv2(ReadOnlySpan<Vector2> uv2) => Replace(_uv2, uv2);
+
     public void SetColors(ReadOnlySpan<Color32> colors) => Replace(ColorList, colors);
 
     public void SetTriangles(ReadOnlySpan<int> triangles) => Replace(TriangleList, triangles[..(triangles.Length - triangles.Length % 3)]);
@@ -90,6 +96,7 @@ public sealed class Mesh : EngineObject
         VertexList.Clear();
         NormalList.Clear();
         UvList.Clear();
+        _uv2.Clear();
         ColorList.Clear();
         TriangleList.Clear();
         _boneWeights.Clear();
@@ -104,6 +111,7 @@ public sealed class Mesh : EngineObject
         copy.VertexList.AddRange(VertexList);
         copy.NormalList.AddRange(NormalList);
         copy.UvList.AddRange(UvList);
+        copy._uv2.AddRange(_uv2);
         copy.ColorList.AddRange(ColorList);
         copy.TriangleList.AddRange(TriangleList);
         copy._boneWeights.AddRange(_boneWeights);

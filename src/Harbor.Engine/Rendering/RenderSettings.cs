@@ -19,6 +19,14 @@ public sealed class RenderSettings
     /// <summary>Fog density per world unit: the share of the surface left visible at distance d is exp(-(density × d)²).</summary>
     public float FogDensity { get; set; } = 0.01f;
 
+    /// <summary>How fog grows with distance; exponential squared unless a scene asks otherwise.</summary>
+    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+
+    /// <summary>Linear fog: none before this distance, full at <see cref="FogEndDistance"/>.</summary>
+    public float FogStartDistance { get; set; }
+
+    public float FogEndDistance { get; set; } = 300f;
+
     public SkinWeights SkinWeights { get; set; } = SkinWeights.FourBones;
 
     /// <summary>Samples per pixel: 0, 2, 4 or 8; any other value takes the nearest accepted level below it.</summary>

@@ -56,6 +56,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Order among renderers of the same render queue: higher draws later (over the others).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Which of the scene's baked light maps lights this renderer; -1 (the default) for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Where in its light map the renderer's second texture coordinates land: scale x, scale y, offset x, offset y.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
     /// <summary>What draws when there is no live material.</summary>
     public virtual Material DefaultMaterial => s_defaultMaterial.Value;
 

@@ -6,7 +6,7 @@ namespace Harbor.Engine.Rendering;
 
 /// <summary>
 /// What one camera draws of the scene, in drawing order: the enabled renderers on layers the camera
-/// sees that have something to draw, by render queue, then sorting order, then distance along the
+/// sees that have something to draw inside the camera's culling frustum, by render queue, then sorting order, then distance along the
 /// view (near first in opaque queues, far first in transparent ones, so blending works). Reused from
 /// frame to frame without allocating.
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class SceneDrawList
             var renderer = renderers[i];
             if (!renderer.IsActiveAndEnabled || !camera.Sees(renderer.SceneObject.Layer)) continue;
             var mesh = Prepare(renderer, camera, out var localToWorld);
-            if (mesh is null || mesh.Triangles.IsEmpty) continue;
+            if (mesh is null || mesh.Triangles.IsEmpty || !camera.MaySee(mesh.Bounds.Transformed(localToWorld))) continue;
             _order.Add(_draws.Count);
             _draws.Add(new SceneDraw(renderer, mesh, localToWorld, renderer.MaterialForRendering, renderer.MainTexture));
             _distances.Add(Vector3.Dot(renderer.Transform.Position - eye, forward));

@@ -29,4 +29,14 @@ public sealed class ShaderProgram
     public string FragmentSource { get; }
 
     public IReadOnlyList<ShaderProperty> Properties { get; }
+
+    /// <summary>
+    /// The vertex shader for scene meshes, or null for the scene pass's own (world positions, one light,
+    /// the rolled world). Its inputs are vertexPosition (vec3), vertexTexCoord, vertexNormal, vertexColor;
+    /// the pass sets mvp, matModel and viewProjection.
+    /// </summary>
+    public string? SceneVertexSource { get; init; }
+
+    /// <summary>A further pass drawn over the mesh with the same material after this one, without writing depth.</summary>
+    public ShaderProgram? NextPass { get; init; }
 }

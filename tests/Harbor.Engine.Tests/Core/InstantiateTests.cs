@@ -18,6 +18,53 @@ public class InstantiateTests
         protected override void Awake() => Awakes++;
     }
 
+    private struct Slot
+    {
+        public Transform? Target;
+        public int Index;
+    }
+
+    [CopiedWithComponent]
+    private sealed class Settings
+    {
+        public Slot[] Slots = [];
+        public Slot Main;
+    }
+
+    private sealed class Plain
+    {
+        public Transform? Target;
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public Settings? Own;
+        public Plain? Shared;
+        public Slot Single;
+    }
+
+    [Fact]
+    public void StructsAndOwnSettingsObjectsAreCopiedWithTheirReferencesRemappedOtherObjectsShared()
+    {
+        var f = new EngineFixture();
+        var root = f.Create("root");
+        var child = f.Create("child", root);
+        var holder = root.AddComponent<Holder>();
+        holder.Own = new Settings { Slots = [new Slot { Target = child.Transform, Index = 4 }], Main = new Slot { Target = root.Transform } };
+        holder.Shared = new Plain { Target = child.Transform };
+        holder.Single = new Slot { Target = child.Transform, Index = 2 };
+
+        var copy = f.Engine.Instantiate(root);
+        var copied = copy.GetComponent<Holder>()!;
+        var copyChild = copy.Transform.Find("child")!;
+        Assert.NotSame(holder.Own, copied.Own);
+        Assert.Equal((copyChild, 4), (copied.Own!.Slots[0].Target, copied.Own.Slots[0].Index));
+        Assert.Same(copy.Transform, copied.Own.Main.Target);
+        Assert.Same(child.Transform, holder.Own.Slots[0].Target);
+        Assert.Equal((copyChild, 2), (copied.Single.Target, copied.Single.Index));
+        Assert.Same(holder.Shared, copied.Shared);
+    }
+
     [Fact]
     public void ReferencesInsideTheTreeAreRemappedAndOutsideOnesKept()
     {

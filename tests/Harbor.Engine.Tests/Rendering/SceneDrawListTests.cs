@@ -51,6 +51,27 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void Renderers_outside_the_culling_frustum_are_left_out_until_a_wider_culling_matrix_takes_them_in()
+    {
+        _f.Quad("ahead", new Vector3(0, 0, 5));
+        _f.Quad("edge", new Vector3(4.6f, 0, 0));   // its left half inside the 60° view at 10 units
+        _f.Quad("aside", new Vector3(40, 0, 0));
+        _f.Quad("behind", new Vector3(0, 0, -20));
+        _f.Quad("beyond-far", new Vector3(0, 0, 2000));
+        _f.Step();
+        Assert.Equal(["ahead", "edge"], Order().Order());
+
+        // A view from further back sees the one aside and the one behind too.
+        var back = Matrix4x4.CreateTranslation(0, 0, 200) * _f.Camera.ProjectionMatrix;
+        _f.Camera.CullingMatrix = back;
+        Assert.Equal(["ahead", "aside", "behind", "edge"], Order().Order());
+
+        _f.Camera.ResetCullingMatrix();
+        Assert.Equal(_f.Camera.WorldToCameraMatrix * _f.Camera.ProjectionMatrix, _f.Camera.CullingMatrix);
+        Assert.Equal(["ahead", "edge"], Order().Order());
+    }
+
+    [Fact]
     public void A_renderer_that_fails_is_skipped_and_reported_once()
     {
         var name = "broken-" + Guid.NewGuid();

@@ -113,7 +113,7 @@ internal sealed class DemoGame : IDisposable
         lock (_log) _log.Add((level, text));
     }
 
-    static string DemoSource()
+    internal static string DemoSource()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

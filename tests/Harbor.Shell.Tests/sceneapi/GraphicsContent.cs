@@ -7,7 +7,8 @@ namespace Harbor.Shell.Tests.SceneApi;
 /// Content built by the content builder for the image and renderer wrappers: the grey and black
 /// materials in "uishaders", the ghost material in "baseshaders", and in "art" a 64×32 texture, a
 /// 16×16 sprite cut from a 64×64 texture, a mesh, a material and a text asset; "comatlas1" holds the
-/// placeholder image of missing assets.
+/// placeholder image of missing assets. "baseshaders" also holds the demo's role and role shadow shaders
+/// unless the content is made without them.
 /// </summary>
 public sealed class GraphicsContent : IDisposable
 {
@@ -17,10 +18,17 @@ public sealed class GraphicsContent : IDisposable
     public const string Triangle = "Assets/allres/art/tri.mesh";
     public const string Tint = "Assets/allres/art/tint.mat";
     public const string Note = "Assets/allres/art/note.txt";
+    public const string LitGround = "Assets/allres/art/litground.mold";
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-graphics-content-");
 
-    public GraphicsContent()
+    public const string RoleShaders = "Assets/allshader/base";
+
+    public GraphicsContent() : this(roleShaders: true)
+    {
+    }
+
+    internal GraphicsContent(bool roleShaders)
     {
         string source = Path.Combine(_root.FullName, "source");
         Write(source, "content.json", """
@@ -41,12 +49,32 @@ public sealed class GraphicsContent : IDisposable
         Write(source, "Assets/allshader/ui/uigreymat.mat.json", """{ "shader": "UI/Grey", "floats": { "_GreyFactor": 1 } }""");
         Write(source, "Assets/allshader/ui/uiblack.mat.json", """{ "shader": "UI/Black" }""");
         Write(source, "Assets/allshader/base/ghost.mat.json", """{ "shader": "UI/Default", "colors": { "_Color": [0.5, 0.8, 1, 0.5] } }""");
+        if (roleShaders)
+        {
+            foreach (string name in new[] { PlayerShadow.DefaultShaderName, PlayerShadow.ShadowShaderName })
+                Write(source, $"{RoleShaders}/{name}.shader.json", File.ReadAllBytes(Path.Combine(DemoGame.DemoSource(), RoleShaders, name + ".shader.json")));
+        }
         Write(source, Wide, Png(64, 32));
         Write(source, Atlas, Png(64, 64));
         Write(source, Atlas + ".sprite.json", """{ "rect": [8, 8, 16, 16] }""");
         Write(source, Triangle + ".json", """{ "vertices": [0, 0, 0, 1, 0, 0, 0, 1, 0], "triangles": [0, 1, 2] }""");
         Write(source, Tint + ".json", """{ "shader": "UI/Default", "renderQueue": 2000 }""");
         Write(source, Note, "note");
+        // Ground light-mapped from map 0 at a quarter, a rock naming a map the template does not have, linear fog.
+        Write(source, LitGround, """
+            { "mold": 1, "root": { "name": "litground",
+              "components": [{ "type": "LightmapConfig", "fields": { "Setting": {
+                "LightmapsColor": [{ "asset": "Assets/allres/art/wide.png" }],
+                "UseFog": true, "FogMode": "Linear", "LinearFogStartDistance": 10, "LinearFogEndDistance": 80, "FogColor": [0.2, 0.3, 0.4, 1],
+                "RendererInfos": [
+                  { "renderer": { "ref": 1, "component": "MeshRenderer" }, "LightmapIndex": 0, "LightmapOffsetScale": [0.5, 0.5, 0.25, 0] },
+                  { "renderer": { "ref": 2, "component": "MeshRenderer" }, "LightmapIndex": 3, "LightmapOffsetScale": [2, 2, 0, 0] } ] } } }],
+              "children": [
+                { "name": "Ground", "id": 1, "components": [
+                  { "type": "MeshFilter", "fields": { "mesh": { "asset": "Assets/allres/art/tri.mesh" } } }, { "type": "MeshRenderer" } ] },
+                { "name": "Rock", "id": 2, "components": [
+                  { "type": "MeshFilter", "fields": { "mesh": { "asset": "Assets/allres/art/tri.mesh" } } }, { "type": "MeshRenderer" } ] } ] } }
+            """);
         Write(source, "Assets/allres/comatlas1/UI_nengliang_wenhao.png", Png(4, 4));
 
         PackageRoot = Path.Combine(_root.FullName, "package");

@@ -21,6 +21,7 @@ public sealed class AssetCompiler(AssetIndex index)
             AssetType.Font => Font(asset),
             AssetType.Audio => Audio(asset),
             AssetType.Mesh => Mesh(asset),
+            AssetType.Shader => Shader(asset),
             AssetType.AnimationClip => Clip(asset),
             AssetType.Video => Video(asset),
             AssetType.AnimatorController => Controller(asset, uses),
@@ -146,6 +147,35 @@ public sealed class AssetCompiler(AssetIndex index)
         byte[] data = File.ReadAllBytes(asset.FullPath);
         var problem = Engine.Media.VideoClip.CheckAvi(data);
         return problem is null ? data : throw new BuildException(asset.FullPath, $"not a playable video: {problem} (docs/writing-games.md shows how to convert one)");
+    }
+
+    /// <summary>
+    /// Source form: the stored form (<see cref="ShaderRecord"/>), where "fragment" and "sceneVertex" may also be
+    /// lists of lines.
+    /// </summary>
+    private static byte[] Shader(PlannedAsset asset)
+    {
+        using var doc = JsonFields.Parse(asset.FullPath, File.ReadAllBytes(asset.FullPath));
+        var record = ShaderPass(new JsonFields(asset.FullPath, doc.RootElement), named: true);
+        return record.Check() is { } problem ? throw new BuildException(asset.FullPath, $"not a usable shader: {problem}") : record.Encode();
+    }
+
+    private static ShaderRecord ShaderPass(JsonFields f, bool named)
+    {
+        if (named) f.AllowOnly("name", "fragment", "sceneVertex", "properties", "pass");
+        else f.AllowOnly("fragment", "sceneVertex", "properties", "pass");
+        return new ShaderRecord(
+            named ? f.String("name") : "",
+            Source(f, "fragment") ?? throw f.Fail("missing key \"fragment\""),
+            Source(f, "sceneVertex"),
+            Properties(f, "properties", (p, key) => p.String(key)),
+            f.Has("pass") ? ShaderPass(f.Object("pass"), named: false) : null);
+    }
+
+    private static string? Source(JsonFields f, string key)
+    {
+        if (!f.Has(key)) return null;
+        return f.Required(key).ValueKind == JsonValueKind.Array ? string.Join('\n', f.StringList(key)) : f.String(key);
     }
 
     private static byte[] Font(PlannedAsset asset)

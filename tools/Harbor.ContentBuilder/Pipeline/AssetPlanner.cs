@@ -75,7 +75,7 @@ public static class AssetPlanner
             throw new BuildException(full, $"no bundle rule of {ContentConfig.FileName} includes this file (\"unmatched\": \"ignore\" leaves such files out)");
         }
         var (type, stored) = Classify(path) ?? throw new BuildException(full,
-            "unknown asset kind: textures are .png/.jpg, materials .mat/.mat.json, meshes .mesh.json, baked animations .bake.json, animation clips .anim.json, animator controllers .controller.json, templates .mold, fonts .ttf/.otf, audio .wav/.ogg, video .avi (Motion-JPEG), text .txt/.bytes/.json");
+            "unknown asset kind: textures are .png/.jpg, materials .mat/.mat.json, meshes .mesh.json, shaders .shader.json, baked animations .bake.json, animation clips .anim.json, animator controllers .controller.json, templates .mold, fonts .ttf/.otf, audio .wav/.ogg, video .avi (Motion-JPEG), text .txt/.bytes/.json");
         return new PlannedAsset(path, full, rule.Name, type, stored);
     }
 
@@ -87,6 +87,7 @@ public static class AssetPlanner
         if (lower.EndsWith(".anim.json", StringComparison.Ordinal)) return (AssetType.AnimationClip, path[..^".json".Length]);
         if (lower.EndsWith(".controller.json", StringComparison.Ordinal)) return (AssetType.AnimatorController, path[..^".json".Length]);
         if (lower.EndsWith(".bake.json", StringComparison.Ordinal)) return (AssetType.BakedAnimation, path[..^".json".Length]);
+        if (lower.EndsWith(".shader.json", StringComparison.Ordinal)) return (AssetType.Shader, path[..^".json".Length]);
         return Path.GetExtension(lower) switch
         {
             ".png" or ".jpg" or ".jpeg" => (AssetType.Texture, path),
