@@ -27,7 +27,7 @@ public sealed class DemoScreenLayoutTests : IDisposable
         var label = LabelCorner();
         var covered = new List<string>();
 
-        foreach (var name in new[] { "Scenes", "Settings", "Effects", "Chat", "Update", "Motion", "Lists", "Pages" })
+        foreach (var name in new[] { "Scenes", "Settings", "Effects", "Chat", "Update", "Motion", "Lists", "Pages", "Text", "Widgets" })
         {
             _game.Tap(main, "Menu/" + name);
             _game.Step(10);
