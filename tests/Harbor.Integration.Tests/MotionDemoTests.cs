@@ -52,6 +52,13 @@ public sealed class MotionDemoTests : IDisposable
         Assert.NotEqual(Quaternion.Identity, spinner.LocalRotation);
         Assert.True(ring.LocalScale.X > 0);
 
+        // The incremental turn goes on by a quarter every half-second cycle instead of starting over.
+        var turn = Rect(screen, "Tweens/Rotate/Box");
+        var before = turn.LocalRotation;
+        _game.Step(Second / 2);
+        float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(before, turn.LocalRotation)))) * 180f / MathF.PI;
+        Assert.InRange(turned, 80f, 100f);
+
         _game.Step(3 * Second);
         Assert.Equal("Score 12500", DemoGame.TextOf(screen, "Score"));
         Assert.Equal("Tweens type text out, <color=#FFD24A>rich tags</color> and all.", DemoGame.TextOf(screen, "Tweens/Typed"));

@@ -11,8 +11,10 @@ namespace Harbor.Engine.Tweening;
 /// <para>
 /// Timeline callbacks fire once per cycle when the playhead reaches them moving forward, in time order (also
 /// when one large step passes several). Loops: Restart rewinds the timeline silently and plays it again;
-/// Yoyo plays odd cycles backward, and timeline callbacks are skipped on the way back; Incremental behaves as
-/// Restart. A looping tween or sequence nested in another plays out the end of every cycle a step passes.
+/// Yoyo plays odd cycles backward, and timeline callbacks are skipped on the way back; Incremental plays it again
+/// from where the last cycle ended: each value tween adds its change over its slot once more per completed
+/// cycle, while custom tweens (jump, shake, typed text …) replay. A looping tween or sequence nested in another
+/// plays out the end of every cycle a step passes.
 /// </para>
 /// </summary>
 public sealed class Sequence : Tween
@@ -67,6 +69,9 @@ public sealed class Sequence : Tween
             return _duration;
         }
     }
+
+    /// <summary>The cycle the playhead is in (the incremental cycles its value tweens build on).</summary>
+    internal int AppliedCycle => _appliedCycle;
 
     /// <summary>Number of tweens and callbacks in the timeline.</summary>
     public int Count
@@ -222,10 +227,11 @@ public sealed class Sequence : Tween
         if (head > d) head = d;
         if (cycle != _appliedCycle)
         {
+            // Set first: the rewind of an incremental cycle shows that cycle's start, where the last one ended.
+            _appliedCycle = cycle;
             ClearForcedEnds();
             if (_loopType != LoopType.Yoyo && !MoveHead(0f, false, false, stamp)) return;
             ClearFired();
-            _appliedCycle = cycle;
         }
         bool headForward = head != _head ? head > _head : forward && !backwardCycle;
         MoveHead(head, headForward, fire, stamp);
@@ -234,10 +240,10 @@ public sealed class Sequence : Tween
     internal override void Rewind()
     {
         long stamp = _engine._opStamp;
+        _appliedCycle = 0;
         ClearForcedEnds();
         if (!MoveHead(0f, false, false, stamp)) return;
         ClearFired();
-        _appliedCycle = 0;
     }
 
     private void ClearForcedEnds()

@@ -106,6 +106,31 @@ public abstract class Tween
     /// <summary>Length of this tween's slot inside a sequence: delay + duration × loops (forever counts as 1).</summary>
     internal float NestedLength => _delay + Duration * EffectiveLoops;
 
+    /// <summary>How many times its change a tween's whole slot adds: its loops when incremental, none after an even
+    /// number of yoyo cycles, once otherwise.</summary>
+    internal int SlotChanges => _loopType switch
+    {
+        LoopType.Incremental => EffectiveLoops,
+        LoopType.Yoyo => EffectiveLoops & 1,
+        _ => 1,
+    };
+
+    /// <summary>
+    /// The cycles of incremental sequences around this tween, counted in its own change: every completed cycle
+    /// of such a sequence adds the slot changes of this tween and of the sequences between them.
+    /// </summary>
+    internal int IncrementsFromSequences()
+    {
+        int increments = 0;
+        int changes = SlotChanges;
+        for (Sequence? s = _parent; s is not null && changes != 0; s = s._parent)
+        {
+            if (s._loopType == LoopType.Incremental) increments += s.AppliedCycle * changes;
+            changes *= s.SlotChanges;
+        }
+        return increments;
+    }
+
     // ---------------------------------------------------------------- control
 
     /// <summary>Kills the tween. With <paramref name="complete"/> it first jumps to its end and runs OnComplete.</summary>

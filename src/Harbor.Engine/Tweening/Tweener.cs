@@ -25,7 +25,7 @@ public abstract class Tweener : Tween
     {
         bool backward = _loopType == LoopType.Yoyo && (cycle & 1) == 1;
         float eased = EaseCurves.Evaluate(_ease == Ease.Unset ? Ease.OutQuad : _ease, backward ? 1f - u : u);
-        int increments = _loopType == LoopType.Incremental ? cycle : 0;
+        int increments = (_loopType == LoopType.Incremental ? cycle : 0) + IncrementsFromSequences();
         try
         {
             ApplyEased(increments, eased);
@@ -36,13 +36,14 @@ public abstract class Tweener : Tween
         }
     }
 
-    /// <summary>Applies eased progress; <paramref name="increments"/> is the number of incremental cycles before this one.</summary>
+    /// <summary>Applies eased progress; <paramref name="increments"/> is the number of times the change is added to the start.</summary>
     internal abstract void ApplyEased(int increments, float eased);
 }
 
 /// <summary>
 /// Tweens a value through a getter and a setter. The start value is read from the getter when the tween starts
-/// (after its delay); relative adds the end value to it; incremental loops add (end − start) every cycle.
+/// (after its delay); relative adds the end value to it; incremental loops add (end − start) every cycle, its own
+/// and those of incremental sequences around it.
 /// </summary>
 public sealed class ValueTween<T> : Tweener where T : struct
 {
@@ -147,7 +148,7 @@ public sealed class ValueTween<T> : Tweener where T : struct
 
 /// <summary>
 /// The extension point for custom tweens (typed-out text, shake, jump …): receives the eased progress 0..1 every
-/// update. Relative, snapping and incremental loops do not apply (incremental cycles restart at 0).
+/// update. Relative, snapping and incremental loops do not apply (incremental cycles, its own or a sequence's, replay from 0).
 /// </summary>
 public sealed class ProgressTween : Tweener
 {

@@ -203,9 +203,14 @@ public class LuaManager : SingletonOjbect
 
     protected override void Update()
     {
-        if (m_luaEnv is null)
-            return;
         long now = nettool.timestamp;
+        if (m_luaEnv is null)
+        {
+            // The clock follows the frames without a game (boot, relaunch), so the game's first frame gets one
+            // frame's time rather than all of them at once.
+            _lastRecordTime = _curRecordTime = now;
+            return;
+        }
         _curRecordTime = now;
         _deltaMillisecond = (int)Math.Max(0, now - _lastRecordTime);
         _lastRecordTime = now;

@@ -84,7 +84,7 @@ public class SequenceTests
     [Theory]
     [InlineData(LoopType.Restart, new[] { 0.25f, 0.25f, 0.25f, 1f }, new[] { 0, 1, 2, 3 })]
     [InlineData(LoopType.Yoyo, new[] { 0.25f, 0.75f, 0.25f, 1f }, new[] { 0, 1, 1, 2 })]       // callbacks skipped going back
-    [InlineData(LoopType.Incremental, new[] { 0.25f, 0.25f, 0.25f, 1f }, new[] { 0, 1, 2, 3 })] // as restart
+    [InlineData(LoopType.Incremental, new[] { 0.25f, 1.25f, 2.25f, 3f }, new[] { 0, 1, 2, 3 })] // each cycle goes on from the last
     public void SequenceLoops(LoopType type, float[] values, int[] callbackCounts)
     {
         var p = new Prop();
@@ -104,6 +104,51 @@ public class SequenceTests
         }
         Assert.Equal(3, steps);
         Assert.Equal(1, completes);
+    }
+
+    // Each cycle of an incremental sequence adds every value tween's change over its slot once more: a restart
+    // child changes by its change once per slot, an incremental one by its change × its loops, a yoyo one with
+    // even loops not at all; a nested incremental sequence passes its own loops on; custom tweens replay.
+    [Fact]
+    public void IncrementalSequence_AddsEachValueTweensSlotChangePerCycle_NestedLoopsIncluded()
+    {
+        Prop restart = new(), incremental = new(), yoyo = new(), nested = new();
+        float custom = -1f;
+        var inner = _engine.Sequence().Append(Linear(nested, 1f, 1f)).SetLoops(2, LoopType.Incremental);
+        var seq = _engine.Sequence()
+            .Append(Linear(restart, 1f, 0.5f).SetLoops(2))
+            .Join(Linear(incremental, 1f, 0.5f).SetLoops(2, LoopType.Incremental))
+            .Join(Linear(yoyo, 1f, 0.5f).SetLoops(2, LoopType.Yoyo))
+            .Join(inner)
+            .Join(_engine.Custom(1f, p => custom = p).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Incremental)
+            .SetAutoKill(false);
+        Assert.Equal(2f, seq.Duration);
+
+        var expected = new (float Time, float Restart, float Incremental, float Yoyo, float Nested, float Custom)[]
+        {
+            (0.25f, 0.5f, 0.5f, 0.5f, 0.25f, 0.25f),
+            (2f, 1f, 2f, 0f, 2f, 1f),        // end of the first cycle
+            (2.25f, 1.5f, 2.5f, 0.5f, 2.25f, 0.25f),
+            (3.5f, 2f, 4f, 0f, 3.5f, 1f),
+            (6f, 3f, 6f, 0f, 6f, 1f),        // end of the last cycle
+        };
+        float now = 0f;
+        foreach (var e in expected)
+        {
+            _engine.Update(e.Time - now, e.Time - now);
+            now = e.Time;
+            Assert.Equal((e.Restart, e.Incremental, e.Yoyo, e.Nested, e.Custom),
+                (Round(restart.Value), Round(incremental.Value), Round(yoyo.Value), Round(nested.Value), Round(custom)));
+        }
+        Assert.True(seq.IsComplete());
+
+        seq.Restart();                        // back to the first cycle's start
+        Assert.Equal((0f, 0f, 0f, 0f), (restart.Value, incremental.Value, yoyo.Value, nested.Value));
+        seq.Complete();                       // straight to the last cycle's end
+        Assert.Equal((3f, 6f, 0f, 6f), (restart.Value, incremental.Value, yoyo.Value, nested.Value));
+
+        static float Round(float v) => MathF.Round(v, 4);
     }
 
     [Fact]

@@ -131,12 +131,12 @@ public sealed class GlideBuilderTests
         Assert.Equal(new Vector2(7, 3), stage.Rect.AnchoredPosition);
     }
 
-    // Two cycles of a 1 s move from 0 to 10 (out-quad), sampled at 1.25 s and at the end. The library
-    // restarts incremental sequences: only single tweens grow from cycle to cycle.
+    // Two cycles of a 1 s move from 0 to 10 (out-quad), sampled at 1.25 s and at the end: restart starts
+    // over, yoyo comes back, incremental goes on from where the first cycle ended.
     [Theory]
     [InlineData(0, 4.375f, 10f)]
     [InlineData(1, 9.375f, 0f)]
-    [InlineData(2, 4.375f, 10f)]
+    [InlineData(2, 14.375f, 20f)]
     public void Each_loop_type_repeats_the_sequence_its_way(int loopType, float early, float end)
     {
         using var shell = new GlideShell();

@@ -11,7 +11,7 @@ namespace Harbor.Shell.Tests.Launch;
 internal sealed class LaunchShell : IDisposable
 {
     // Requests finish on worker threads, so waiting is a matter of frames with short pauses.
-    const int MaxFrames = 3000;
+    internal const int MaxFrames = 3000;
 
     readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("harbor-launch-data-");
     readonly List<(int Frame, LogLevel Level, string Text)> _lines = [];

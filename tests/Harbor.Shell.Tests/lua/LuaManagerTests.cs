@@ -7,6 +7,7 @@ using Harbor.Engine.Hosting;
 using Harbor.Engine.Rendering;
 using Harbor.Lua;
 using Harbor.Shell;
+using Harbor.Shell.Tests.Launch;
 using Managers;
 
 namespace Harbor.Shell.Tests.Lua;
@@ -162,21 +163,41 @@ public class LuaManagerTests
         Assert.Empty(game.Errors);
     }
 
+    // Frames without a game (a long boot, a relaunch) must not pile up into the game's first delta.
     [Fact]
-    public void The_first_frame_with_an_environment_reports_the_time_since_the_manager_was_created()
+    public void The_first_frame_after_a_start_or_a_relaunch_reports_one_frames_time()
     {
         using var game = new LuaGame(new Dictionary<string, string>
         {
-            ["zstart/startup.lua"] = "startup = {} deltas = {} function startup.lauchgame() luamgr.setupdateevent(function(ms) deltas[#deltas + 1] = ms end) end",
+            ["zstart/startup.lua"] = """
+                startup = {} first = {}
+                function startup.lauchgame()
+                  local launch = zxlogic.logincount
+                  luamgr.setupdateevent(function(ms) first[launch] = first[launch] or ms end)
+                end
+                """,
         }, start: false);
-        long created = game.Lua._lastRecordTime;
 
-        game.Shell.RunToLuaStart();
-        Assert.Equal(created, game.Lua._lastRecordTime); // frames without an environment leave the clock alone
-        game.Step();
+        foreach (int launch in new[] { 1, 2 })
+        {
+            if (launch == 2)
+                game.Run("zxlogic.reloadgame(false)");
+            bool started = false;
+            game.Lua.EnvironmentStarted += _ => started = true;
+            long beforeStartFrame = 0;
+            for (int frame = 0; !started; frame++)
+            {
+                Assert.True(frame < LaunchShell.MaxFrames, ShellBoot.FatalError);
+                beforeStartFrame = nettool.timestamp;
+                game.Step();
+                Thread.Sleep(1);
+            }
+            game.Step();
 
-        Assert.Equal("1", game.Eval("#deltas"));
-        Assert.Equal((game.Lua._curRecordTime - created).ToString(), game.Eval("deltas[1]"));
+            // At most the frame that started the game and the game's own first frame.
+            long first = long.Parse(game.Eval($"first[{launch}]"));
+            Assert.InRange(first, 0, game.Lua._curRecordTime - beforeStartFrame);
+        }
     }
 
     [Fact]
