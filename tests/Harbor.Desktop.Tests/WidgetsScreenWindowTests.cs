@@ -14,7 +14,8 @@ public partial class WidgetsScreenWindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
     // The middle box sits at (0.70, 0.49) of the view, in fractions of its width and height from the lower left.
-    private const string StartScript = """
+    // The script's {0} runs right after the pick.
+    private const string StartScriptFormat = """
         startup = {}
         function startup.lauchgame()
             local center = harbor.GameCenter.mIns
@@ -31,6 +32,7 @@ public partial class WidgetsScreenWindowTests
                 elapsed = elapsed + ms
                 if elapsed >= 1500 and elapsed - ms < 1500 then
                     widgets.pickat(0.70, 0.49)
+                    {0}
                     for _, part in ipairs({ "View", "Video", "Hold", "Fast" }) do
                         local x, y = ztransform.getposition(id, part)
                         zxlogger.lualoginfo(string.format("probe %s %.1f %.1f", part, x, y))
@@ -41,6 +43,10 @@ public partial class WidgetsScreenWindowTests
         end
         return startup
         """;
+
+    private static readonly string StartScript = StartScriptWith("");
+
+    private static string StartScriptWith(string afterPick) => StartScriptFormat.Replace("{0}", afterPick, StringComparison.Ordinal);
 
     [SkippableFact]
     public void TheWidgetsScreenDrawsThePickedBoxHighlightedTheCharacterAndAVideoFrame()
@@ -73,6 +79,36 @@ public partial class WidgetsScreenWindowTests
         Assert.True(Count(shot, video, (int)(90 * scale), (int)(65 * scale), c => c.B > 100 && c.G > 40) > 500, "no video frame");
     }
 
+    [SkippableFact]
+    public void TheCameraViewShowsTheBoxesInTheirMaterialColours()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        // The picked box turns white; the left one is made pure green.
+        var package = BuildContent(temp, StartScriptWith(
+            "zmeshrenderer.setmatcolor(ztransform.findchild_check(znode.findabsolute_check(\"widgetscorner\"), \"BoxA\"), nil, \"_Color\", 0, 255, 0, 255)"));
+        var png = temp.File("widgets.png");
+
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        Assert.Contains("status picked BoxB", log);
+        var shot = new Screenshot(png);
+        var at = Probes(log, shot.Height);
+        float scale = (at["Fast"].X - at["Hold"].X) / 340f;
+        int halfWidth = (int)(230 * scale), halfHeight = (int)(150 * scale);
+        var view = at["View"];
+        // The face of a box toward the camera covers a few hundredths of the view; the light only scales
+        // all channels alike, so white stays grey-to-white and green keeps red and blue at nothing.
+        int enough = halfWidth * halfHeight * 4 / 60;
+        int white = Count(shot, view, halfWidth, halfHeight, c => Math.Min(c.R, Math.Min(c.G, c.B)) > 140 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) <= 12);
+        int green = Count(shot, view, halfWidth, halfHeight, c => c.G > 150 && c.R < 24 && c.B < 24);
+        Assert.True(white > enough, $"{white} white pixels in the view, expected more than {enough}");
+        Assert.True(green > enough, $"{green} green pixels in the view, expected more than {enough}");
+    }
+
     private static int Count(Screenshot shot, (int X, int Y) centre, int halfWidth, int halfHeight, Func<(byte R, byte G, byte B), bool> match)
     {
         int n = 0;
@@ -100,7 +136,7 @@ public partial class WidgetsScreenWindowTests
     [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
     private static partial Regex ProbeLine();
 
-    private static string BuildContent(TempFolder temp)
+    private static string BuildContent(TempFolder temp, string? startScript = null)
     {
         var source = Path.Combine(temp.Path, "source");
         var demo = DemoSource();
@@ -110,7 +146,7 @@ public partial class WidgetsScreenWindowTests
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
+        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), startScript ?? StartScript);
         var package = Path.Combine(temp.Path, "package");
         var errors = new StringWriter();
         Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
