@@ -11,6 +11,9 @@ internal struct LayoutChar
     /// metrics and no break opportunity of its own.</summary>
     public bool Attached;
     public int Codepoint;
+
+    /// <summary>On the first of a tag's hidden characters, how many there are; 0 elsewhere. Layout passes the run over whole.</summary>
+    public int HiddenRun;
     public bool Bold;
     public bool Italic;
     public bool HasColor;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
 
@@ -203,15 +204,20 @@ public sealed class TextGenerator
             if (settings.RichText && c == '<' && RichTextTag.TryParse(text, i, out var tag) && Apply(tag, ref bold, ref italic))
             {
                 var kind = tag.Kind is RichTextTagKind.SizeOpen or RichTextTagKind.SizeClose ? LayoutCharKind.Blank : LayoutCharKind.Hidden;
-                for (var k = 0; k < tag.Length; k++)
-                    Set(i + k, kind, 0, attached: true);
+                // Every character of a tag is alike, so one is set up and copied over the rest.
+                Set(i, kind, 0, attached: true);
+                _chars.AsSpan(i + 1, tag.Length - 1).Fill(_chars[i]);
+                var run = i;
                 if (tag.Kind == RichTextTagKind.Quad)
                 {
                     _chars[i].Kind = LayoutCharKind.Quad;
                     _chars[i].Attached = false;
                     _chars[i].QuadSize = tag.Size;
                     _chars[i].QuadWidth = tag.Width;
+                    run++;
                 }
+                if (kind == LayoutCharKind.Hidden && run < i + tag.Length)
+                    _chars[run].HiddenRun = i + tag.Length - run;
                 i += tag.Length;
                 continue;
             }
@@ -274,7 +280,12 @@ public sealed class TextGenerator
         for (var i = 0; i + 1 < _charCount; i++)
         {
             ref var left = ref _chars[i];
-            var right = _chars[i + 1];
+            if (left.HiddenRun > 0)
+            {
+                i += left.HiddenRun - 1;
+                continue;
+            }
+            ref readonly var right = ref _chars[i + 1];
             if (left.Kind == LayoutCharKind.Glyph && right.Kind == LayoutCharKind.Glyph && left.Bold == right.Bold && left.TagSize == right.TagSize)
                 left.KerningEm = atlas.GetKerning(left.Codepoint, right.Codepoint);
         }
@@ -285,7 +296,13 @@ public sealed class TextGenerator
     {
         var scale = PixelScale(settings);
         var basePixels = Math.Max(1, (int)MathF.Round(fontSize * scale));
-        for (var i = 0; i < _charCount; i++) MeasureChar(ref _chars[i], atlas, basePixels, scale);
+        for (var i = 0; i < _charCount; i++)
+        {
+            ref var ch = ref _chars[i];
+            // A hidden run keeps its parse-time measure: no advance, no glyph.
+            if (ch.HiddenRun > 0) i += ch.HiddenRun - 1;
+            else MeasureChar(ref ch, atlas, basePixels, scale);
+        }
         BreakLines(atlas, basePixels, wrap ? settings.GenerationExtents.X * scale : float.PositiveInfinity);
         var top = 0f;
         for (var i = 0; i < _layoutLines.Count; i++)
@@ -344,7 +361,12 @@ public sealed class TextGenerator
                 lineHasContent = false;
                 continue;
             }
-            if (ch.Attached) continue;
+            if (ch.Attached)
+            {
+                // A run stands where the pen is; its other characters take its place when written out.
+                if (ch.HiddenRun > 0) i += ch.HiddenRun - 1;
+                continue;
+            }
 
             var isSpace = ch.Kind == LayoutCharKind.Space;
             if (lineHasContent && !isSpace && CanBreakBetween(previous, ch))
@@ -495,6 +517,12 @@ public sealed class TextGenerator
             {
                 ref var ch = ref _chars[k];
                 var x = lineX + ch.X;
+                if (ch.HiddenRun > 0)
+                {
+                    AddHiddenRun(new UICharInfo(new Vector2(x, lineTop), 0f), ch.HiddenRun);
+                    k += ch.HiddenRun - 1;
+                    continue;
+                }
                 _characters.Add(new UICharInfo(new Vector2(x, lineTop), ch.Advance));
                 _characterQuads.Add(_verts.Count / 4);
                 var color = ch.HasColor ? ch.Color with { A = ch.Color.A * settings.Color.A } : settings.Color;
@@ -527,11 +555,22 @@ public sealed class TextGenerator
             for (var k = 0; k < end; k++)
             {
                 ref var ch = ref _chars[k];
-                if (ch.Kind == LayoutCharKind.Glyph && ch.Glyph.HasPixels)
+                if (ch.HiddenRun > 0) k += ch.HiddenRun - 1;
+                else if (ch.Kind == LayoutCharKind.Glyph && ch.Glyph.HasPixels)
                     ch.Glyph = atlas.Rasterise(new GlyphKey(ch.Codepoint, ch.PixelSize, ch.Bold));
             }
             if (atlas.ClearCount == clears) return;
         }
+    }
+
+    /// <summary>Writes the characters of a hidden run: all at one place, no advance, before the next quad.</summary>
+    private void AddHiddenRun(UICharInfo info, int count)
+    {
+        var at = _characters.Count;
+        CollectionsMarshal.SetCount(_characters, at + count);
+        CollectionsMarshal.AsSpan(_characters).Slice(at, count).Fill(info);
+        CollectionsMarshal.SetCount(_characterQuads, at + count);
+        CollectionsMarshal.AsSpan(_characterQuads).Slice(at, count).Fill(_verts.Count / 4);
     }
 
     private void AddGlyph(FontAtlas atlas, in LayoutChar ch, float penX, float baseline, Color color)
