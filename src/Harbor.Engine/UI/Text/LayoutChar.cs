@@ -12,7 +12,8 @@ internal struct LayoutChar
     public bool Attached;
     public int Codepoint;
 
-    /// <summary>On the first of a tag's hidden characters, how many there are; 0 elsewhere. Layout passes the run over whole.</summary>
+    /// <summary>On the first of a tag's hidden characters, how many there are; 0 elsewhere. The others are
+    /// not written: every pass of the layout steps over the run from its first character.</summary>
     public int HiddenRun;
     public bool Bold;
     public bool Italic;

@@ -204,20 +204,26 @@ public sealed class TextGenerator
             if (settings.RichText && c == '<' && RichTextTag.TryParse(text, i, out var tag) && Apply(tag, ref bold, ref italic))
             {
                 var kind = tag.Kind is RichTextTagKind.SizeOpen or RichTextTagKind.SizeClose ? LayoutCharKind.Blank : LayoutCharKind.Hidden;
-                // Every character of a tag is alike, so one is set up and copied over the rest.
-                Set(i, kind, 0, attached: true);
-                _chars.AsSpan(i + 1, tag.Length - 1).Fill(_chars[i]);
                 var run = i;
                 if (tag.Kind == RichTextTagKind.Quad)
                 {
-                    _chars[i].Kind = LayoutCharKind.Quad;
-                    _chars[i].Attached = false;
+                    Set(i, LayoutCharKind.Quad, 0, attached: false);
                     _chars[i].QuadSize = tag.Size;
                     _chars[i].QuadWidth = tag.Width;
                     run++;
                 }
-                if (kind == LayoutCharKind.Hidden && run < i + tag.Length)
+                if (kind == LayoutCharKind.Blank)
+                {
+                    // Each character of a size tag draws an empty quad of its own.
+                    for (var k = 0; k < tag.Length; k++)
+                        Set(i + k, kind, 0, attached: true);
+                }
+                else if (run < i + tag.Length)
+                {
+                    // Only the first of a run is written: the layout reads it for all of them.
+                    Set(run, kind, 0, attached: true);
                     _chars[run].HiddenRun = i + tag.Length - run;
+                }
                 i += tag.Length;
                 continue;
             }
@@ -400,7 +406,11 @@ public sealed class TextGenerator
     private void BreakAt(FontAtlas atlas, int basePixels, ref int lineStart, int at, float penAt, int current, ref float pen)
     {
         AddLine(atlas, basePixels, lineStart, at, InkWidth(lineStart, at));
-        for (var k = at; k <= current; k++) _chars[k].X -= penAt;
+        for (var k = at; k <= current; k++)
+        {
+            _chars[k].X -= penAt;
+            if (_chars[k].HiddenRun > 0) k += _chars[k].HiddenRun - 1;
+        }
         pen -= penAt;
         lineStart = at;
     }
@@ -408,7 +418,10 @@ public sealed class TextGenerator
     private bool HasContent(int start, int end)
     {
         for (var k = start; k < end; k++)
-            if (!_chars[k].Attached) return true;
+        {
+            if (_chars[k].HiddenRun > 0) k += _chars[k].HiddenRun - 1;
+            else if (!_chars[k].Attached) return true;
+        }
         return false;
     }
 
@@ -423,13 +436,16 @@ public sealed class TextGenerator
     /// <summary>Width of a wrapped line up to its last character that is not white space (trailing spaces hang).</summary>
     private float InkWidth(int start, int end)
     {
-        for (var k = end - 1; k >= start; k--)
+        // Forwards, as a hidden run is only known from its first character.
+        var width = 0f;
+        for (var k = start; k < end; k++)
         {
             ref var ch = ref _chars[k];
-            if (!ch.Attached && ch.Kind is LayoutCharKind.Glyph or LayoutCharKind.Quad or LayoutCharKind.Blank)
-                return ch.X + ch.Advance;
+            if (ch.HiddenRun > 0) k += ch.HiddenRun - 1;
+            else if (!ch.Attached && ch.Kind is LayoutCharKind.Glyph or LayoutCharKind.Quad or LayoutCharKind.Blank)
+                width = ch.X + ch.Advance;
         }
-        return 0f;
+        return width;
     }
 
     private void AddLine(FontAtlas atlas, int basePixels, int start, int end, float width)
@@ -440,7 +456,11 @@ public sealed class TextGenerator
         for (var k = start; k < end; k++)
         {
             ref var ch = ref _chars[k];
-            if (ch.Attached) continue;
+            if (ch.Attached)
+            {
+                if (ch.HiddenRun > 0) k += ch.HiddenRun - 1;
+                continue;
+            }
             var metrics = atlas.GetMetrics(ch.PixelSize);
             ascent = Math.Max(ascent, ch.Kind == LayoutCharKind.Quad ? metrics.Descent + ch.BoxHeight : metrics.Ascent);
             descent = Math.Min(descent, metrics.Descent);
