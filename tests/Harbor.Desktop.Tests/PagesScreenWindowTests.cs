@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Harbor.ContentBuilder;
 
 namespace Harbor.Desktop.Tests;
 
@@ -52,7 +51,7 @@ public partial class PagesScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = BuildContent(temp);
+        var package = DemoContent.Build(temp, StartScript);
         var png = temp.File("pages.png");
 
         var (exitCode, output) = HarborProcess.Run(
@@ -92,31 +91,4 @@ public partial class PagesScreenWindowTests
 
     [GeneratedRegex(@"probe (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+)")]
     private static partial Regex ProbeLine();
-
-    private static string BuildContent(TempFolder temp)
-    {
-        var source = Path.Combine(temp.Path, "source");
-        var demo = DemoSource();
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
-        var package = Path.Combine(temp.Path, "package");
-        var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
-        return package;
-    }
-
-    private static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "demo");
-            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Harbor.ContentBuilder;
 
 namespace Harbor.Desktop.Tests;
 
@@ -85,7 +84,7 @@ public partial class TextScreenWindowTests
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
         var script = StartScript.Replace("SCREEN_MODULE", module).Replace("SCREEN_NAME", screen).Replace("PARTS", parts);
-        var package = BuildContent(temp, script);
+        var package = DemoContent.Build(temp, script);
         var png = temp.File(screen + ".png");
 
         var (exitCode, output) = HarborProcess.Run(
@@ -111,31 +110,4 @@ public partial class TextScreenWindowTests
 
     [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+)")]
     private static partial Regex ProbeLine();
-
-    private static string BuildContent(TempFolder temp, string script)
-    {
-        var source = Path.Combine(temp.Path, "source");
-        var demo = DemoSource();
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), script);
-        var package = Path.Combine(temp.Path, "package");
-        var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
-        return package;
-    }
-
-    private static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "demo");
-            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
-    }
 }
