@@ -35,7 +35,7 @@ internal sealed unsafe class InstancedPass : IDisposable
     private Shader _shader;
     private bool _compiled;
     private bool _unavailable;
-    private int _viewProjection, _animation, _instances, _vertexCount, _hasNormals, _cameraPosition, _texture0, _colDiffuse, _fogOn, _fogColor, _fogDensity;
+    private int _viewProjection, _animation, _instances, _vertexCount, _hasNormals, _cameraPosition, _texture0, _colDiffuse, _fogOn, _fogColor, _fogDensity, _rollStrength, _playerPos, _rollOnlyZ;
     private long _frame;
 
     public InstancedPass(GameEngine engine, GpuTextures textures)
@@ -61,6 +61,7 @@ internal sealed unsafe class InstancedPass : IDisposable
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(camera.WorldToCameraMatrix * camera.ProjectionMatrix));
         SetFog(camera.Transform.Position);
+        SetRoll();
         int unit0 = 0, unit1 = 1, unit2 = 2;
         Rlgl.SetUniform(_texture0, &unit0, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_animation, &unit1, (int)ShaderUniformDataType.Int, 1);
@@ -207,6 +208,9 @@ internal sealed unsafe class InstancedPass : IDisposable
         _fogOn = Raylib.GetShaderLocation(_shader, "fogOn");
         _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _rollStrength = Raylib.GetShaderLocation(_shader, "_RollStrength");
+        _playerPos = Raylib.GetShaderLocation(_shader, "_PlayerPos");
+        _rollOnlyZ = Raylib.GetShaderLocation(_shader, "groundRollOnlyZ");
         _compiled = true;
         return true;
     }
@@ -221,6 +225,19 @@ internal sealed unsafe class InstancedPass : IDisposable
         Rlgl.SetUniform(_fogColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         var density = settings.FogDensity;
         Rlgl.SetUniform(_fogDensity, &density, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    // The same bend as the scene meshes get, so figures stand on the rolled ground.
+    private void SetRoll()
+    {
+        var globals = GlobalShaderProperties.For(_engine);
+        var strength = globals.GetFloat("_RollStrength");
+        if (!float.IsFinite(strength)) strength = 0f;
+        Rlgl.SetUniform(_rollStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+        var player = globals.GetVector("_PlayerPos");
+        Rlgl.SetUniform(_playerPos, &player, (int)ShaderUniformDataType.Vec4, 1);
+        var onlyZ = globals.IsKeywordEnabled("GroundRollOnlyZ") ? 1f : 0f;
+        Rlgl.SetUniform(_rollOnlyZ, &onlyZ, (int)ShaderUniformDataType.Float, 1);
     }
 
     // Buffers and textures of meshes and animations that were destroyed or have not been drawn for a while.

@@ -5,7 +5,8 @@ namespace Harbor.Desktop.Rendering;
 /// the animation texture by its index and blends them; each instance reads its placement, frames and
 /// shader values from the instance texture by its instance number (one row of six texels: the four rows
 /// of its matrix, then frame from, frame to, blend and dissolve, then its tint). Lit, tinted and fogged
-/// like other scene meshes; a dissolving figure burns away in blocks with a glowing edge.
+/// like other scene meshes, and bent by the rolled world's globals as they are, so figures stay on the
+/// ground; a dissolving figure burns away in blocks with a glowing edge.
 /// </summary>
 internal static class InstancedShaderSources
 {
@@ -23,6 +24,9 @@ internal static class InstancedShaderSources
         uniform int vertexCount;
         uniform int hasNormals;
         uniform vec3 cameraPosition;
+        uniform float _RollStrength;
+        uniform vec4 _PlayerPos;
+        uniform float groundRollOnlyZ;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fogDistance;
@@ -40,6 +44,8 @@ internal static class InstancedShaderSources
             int to = (int(frame.y) * vertexCount + gl_VertexID) * 2;
             vec3 position = mix(baked(from).xyz, baked(to).xyz, frame.z);
             vec4 world = model * vec4(position, 1.0);
+            vec3 away = world.xyz - _PlayerPos.xyz;
+            world.y -= _RollStrength * (groundRollOnlyZ > 0.5 ? away.z * away.z : dot(away.xz, away.xz));
             float light = 1.0;
             if (hasNormals != 0)
             {

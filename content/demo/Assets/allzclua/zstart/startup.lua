@@ -60,6 +60,7 @@ function startup.lauchgame()
         Pages = { "pagesdemo.pages" },
         Text = { "textdemo.text" },
         Widgets = { "widgetsdemo.widgets" },
+        World = { "worlddemo.world" },
     }
     for name, entry in pairs(screens) do
         local button = screen.Transform:Find("Menu/" .. name).SceneObject:GetComponentByName("Button")
