@@ -1,0 +1,100 @@
+using Harbor.ContentBuilder;
+
+namespace Harbor.Desktop.Tests;
+
+/// <summary>
+/// The demo's World screen in a real window under Xvfb: the demo content with a start script that opens the
+/// screen and blends to the follow camera, which frames the runner from behind; the pixels of the last frame.
+/// </summary>
+public sealed class WorldScreenWindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private const string StartScript = """
+        startup = {}
+        function startup.lauchgame()
+            local center = harbor.GameCenter.mIns
+            local launch = center.m_RootUI.Transform:Find("launch")
+            if launch then launch.SceneObject:SetActive(false) end
+            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
+            resmgr.loadsyncassetbundle({ "ui/demo" })
+            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
+            local world = require("worlddemo.world")
+            world.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            local elapsed = 0
+            luamgr.setupdateevent(function(ms)
+                elapsed = elapsed + ms
+                if elapsed >= 1000 and elapsed - ms < 1000 then world.togglefollow() end
+            end)
+        end
+        return startup
+        """;
+
+    [SkippableFact]
+    public void The_world_shows_the_bent_road_the_runners_shadow_and_the_crowd()
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var package = BuildContent(temp);
+        var png = temp.File("world.png");
+
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var shot = new Screenshot(png);
+        bool Sky((byte R, byte G, byte B) c) => c.B > 190 && c.B > c.R;
+        bool Road((byte R, byte G, byte B) c) => c.R > c.B + 20 && c.R > 60;
+        bool Shadow((byte R, byte G, byte B) c) => c.R < 60 && c.G < 60 && c.B < 60;
+        bool Figure((byte R, byte G, byte B) c) => c.B > c.R + 30 && c.B < 190;
+
+        // Flat, the fogged road would still show there on its way to the horizon; bent, it has dropped out of view.
+        Assert.Equal(0, Count(shot, (0.45f, 0.22f), (0.55f, 0.27f), Road));
+        Assert.True(Count(shot, (0.45f, 0.22f), (0.55f, 0.27f), Sky) > 0, "no sky over the road's end");
+        Assert.True(Count(shot, (0.4f, 0.75f), (0.6f, 0.85f), Road) > 100, "no road in front of the camera");
+        // The sun is in front and to the left: the runner's shadow falls back and to the right, onto the road.
+        Assert.True(Count(shot, (0.55f, 0.52f), (0.72f, 0.57f), Shadow) > 100, "no shadow beside the runner");
+        // The crowd stands on both sides of the runner's lane.
+        Assert.True(Count(shot, (0f, 0.28f), (0.3f, 0.4f), Figure) > 200, "no crowd on the left");
+        Assert.True(Count(shot, (0.7f, 0.28f), (1f, 0.4f), Figure) > 200, "no crowd on the right");
+    }
+
+    // Pixels in a box given in fractions of the shot, from its top left.
+    private static int Count(Screenshot shot, (float X, float Y) from, (float X, float Y) to, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = (int)(from.Y * shot.Height); y < (int)(to.Y * shot.Height); y++)
+        for (int x = (int)(from.X * shot.Width); x < (int)(to.X * shot.Width); x++)
+        {
+            if (match(shot[x, y])) n++;
+        }
+        return n;
+    }
+
+    private static string BuildContent(TempFolder temp)
+    {
+        var source = Path.Combine(temp.Path, "source");
+        var demo = DemoSource();
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
+        var package = Path.Combine(temp.Path, "package");
+        var errors = new StringWriter();
+        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
+        return package;
+    }
+
+    private static string DemoSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo");
+            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+    }
+}
