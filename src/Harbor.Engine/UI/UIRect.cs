@@ -168,7 +168,7 @@ public class UIRect : Transform
             // During SetParent the parent has already changed; OnParentChanged follows and decides what is kept.
             if (Parent == _knownParent) AdoptLocalPosition();
         }
-        System?.MarkDirty();
+        System?.MarkMoved();
     }
 
     protected override void OnParentChanged()

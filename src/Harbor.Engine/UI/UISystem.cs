@@ -26,6 +26,7 @@ public sealed class UISystem
     private readonly List<EventSystem> _eventSystems = new();
     private bool _orderDirty = true;
     private bool _drawDirty = true;
+    private int _enabledRectMasks;
 
     private UISystem(GameEngine engine)
     {
@@ -70,6 +71,20 @@ public sealed class UISystem
     {
         _orderDirty = true;
         _drawDirty = true;
+    }
+
+    /// <summary>A rectangle moved: its vertices move, so the draw lists are rebuilt. The drawing order holds
+    /// no placement but the rectangular clips, so it is worked out again only while one of those is enabled.</summary>
+    internal void MarkMoved()
+    {
+        _drawDirty = true;
+        if (_enabledRectMasks > 0) _orderDirty = true;
+    }
+
+    internal void RectMaskEnabled(bool enabled)
+    {
+        _enabledRectMasks += enabled ? 1 : -1;
+        MarkDirty();
     }
 
     /// <summary>Canvases or parents changed: also refreshes cached canvas lookups.</summary>

@@ -89,6 +89,41 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_rectangular_clip_follows_its_parent_when_it_moves_and_is_dropped_when_disabled_or_copied()
+    {
+        var ui = new UIFixture();
+        var panel = ui.Rect("panel", Vector2.Zero, new Vector2(400, 200));
+        var viewport = ui.Rect("viewport", Vector2.Zero, new Vector2(200, 100), panel);
+        var mask = ui.Add<RectMask2D>(viewport);
+        ui.Image("clipped", new Vector2(400, 300), new Vector2(10, 10), viewport);
+        ui.Step();
+
+        panel.AnchoredPosition = new Vector2(30, 0);
+        ui.Step();
+        Assert.Equal(new RectF(330, 250, 200, 100), ui.System.DrawLists[0].Batches[0].ClipRect);
+
+        // A copy counts as a clip of its own: destroying it leaves the original's clip moving.
+        var copy = ui.Engine.Instantiate(viewport.SceneObject, panel, worldPositionStays: false);
+        ui.Step();
+        ui.Engine.Destroy(copy);
+        ui.Step();
+        panel.AnchoredPosition = new Vector2(50, 0);
+        ui.Step();
+        Assert.Equal(new RectF(350, 250, 200, 100), ui.System.DrawLists[0].Batches[0].ClipRect);
+
+        mask.Enabled = false;
+        ui.Step();
+        panel.AnchoredPosition = new Vector2(60, 0);
+        ui.Step();
+        Assert.Null(ui.System.DrawLists[0].Batches[0].ClipRect);
+
+        mask.Enabled = true;
+        panel.AnchoredPosition = new Vector2(70, 0);
+        ui.Step();
+        Assert.Equal(new RectF(370, 250, 200, 100), ui.System.DrawLists[0].Batches[0].ClipRect);
+    }
+
+    [Fact]
     public void A_stencil_mask_writes_tests_and_erases_in_order_and_masks_nest()
     {
         var ui = new UIFixture();

@@ -53,9 +53,22 @@ public sealed class RectMask2D : UIBehaviour, ICanvasRaycastFilter
         return UIGeometry.RectangleContainsScreenPoint(rect, screenPoint, eventCamera, _padding);
     }
 
-    protected override void OnEnable() => MarkDirty();
+    // Counted once per enable, so a disable that finds the mask half torn down never undercounts.
+    [NotCopied] private UISystem? _counted;
 
-    protected override void OnDisable() => MarkDirty();
+    protected override void OnEnable()
+    {
+        if (!IsAlive || !IsAttached || _counted is not null) return;
+        _counted = UISystem.For(Engine);
+        _counted.RectMaskEnabled(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_counted is null) return;
+        _counted.RectMaskEnabled(false);
+        _counted = null;
+    }
 
     protected internal override void OnRectChanged() => MarkDirty();
 
