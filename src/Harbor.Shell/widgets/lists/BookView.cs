@@ -366,8 +366,7 @@ public class BookView : Behaviour
         c = Calc_C_Position(f);
         var angle = Calc_T0_T1_Angle(c, ebr, out var t1);
         var clipAngle = (angle >= -90 ? angle - 180 : angle) + 90;
-        Place(clip, BookToWorld(t1), clipAngle);
-        Place(beneath, BookToWorld(t1), clipAngle);
+        PlaceBoth(clip, beneath, BookToWorld(t1), clipAngle);
         slot4.SetParent(clip, true);
         Place(slot4, BookToWorld(c), FlapAngle(t1, 0));
         slot5.SetParent(beneath, true);
@@ -399,8 +398,7 @@ public class BookView : Behaviour
         c = Calc_C_Position(f);
         var angle = Calc_T0_T1_Angle(c, ebl, out var t1);
         var clipAngle = (angle < 0 ? angle + 180 : angle) - 90;
-        Place(clip, BookToWorld(t1), clipAngle);
-        Place(beneath, BookToWorld(t1), clipAngle);
+        PlaceBoth(clip, beneath, BookToWorld(t1), clipAngle);
         slot1.SetParent(clip, true);
         Place(slot1, BookToWorld(c), FlapAngle(t1, 180) - 180);
         slot0.SetParent(beneath, true);
@@ -438,8 +436,18 @@ public class BookView : Behaviour
 
     void PlaceFlat(UIRect target, Vector3 world) => target.SetPositionAndRotation(world, Rect.Rotation);
 
-    void Place(UIRect target, Vector3 world, float degrees) =>
-        target.SetPositionAndRotation(world, Rect.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180)));
+    void Place(UIRect target, Vector3 world, float degrees) => target.SetPositionAndRotation(world, Turned(degrees));
+
+    // Both clip areas share the fold's placement, worked out once.
+    void PlaceBoth(UIRect first, UIRect second, Vector3 world, float degrees)
+    {
+        var rotation = Turned(degrees);
+        first.SetPositionAndRotation(world, rotation);
+        second.SetPositionAndRotation(world, rotation);
+    }
+
+    Quaternion Turned(float degrees) =>
+        Rect.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180));
 
     // The four slots a frame of a turn moves, and both clip areas; a turn without them draws nothing.
     bool Ready(out UIRect clip, out UIRect beneath, out UIRect a, out UIRect b, out UIRect c2, out UIRect d, bool backward = false)
