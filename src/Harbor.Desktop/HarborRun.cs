@@ -81,6 +81,7 @@ internal static class HarborRun
             RenderSettingsScene.Register(engine.Scenes);
             InstancingScene.Register(engine.Scenes);
             RolledWorldScene.Register(engine.Scenes);
+            DepthScene.Register(engine.Scenes);
             if (engine.Scenes.IsRegistered(options.Scene!))
             {
                 engine.Scenes.LoadNow(options.Scene!);

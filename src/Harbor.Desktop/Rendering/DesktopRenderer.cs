@@ -129,15 +129,51 @@ public sealed unsafe class DesktopRenderer : IDisposable
             var postProcessed = _engine.RenderSettings.GraphicsTier > 0 && _post.Begin(camera, target, ToFramebuffer(pixels));
             _switches.Apply(camera, target is not null, _multisample.Framebuffer != 0);
             Clear(camera, pixels);
-            _scene.Draw(camera);
+            var capture = DepthCapture(camera, target);
+            _scene.Draw(camera, capture is null ? null : () => CopyDepth(capture, pixels));
             _instanced.Draw(camera);
             for (var i = 0; i < lists.Count; i++)
             {
                 if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
             }
             if (postProcessed) _post.End();
+            if (capture is not null) ShowCapture(capture, camera, pixels);
         }
         if (_cameras.Count > 0) CameraSwitches.Reset(_multisample.Framebuffer != 0);
+    }
+
+    // A camera with an enabled depth capture draws into the capture's colour target.
+    private static QLDepth? DepthCapture(Camera camera, RenderTexture? target)
+    {
+        var capture = camera.GetComponent<QLDepth>();
+        return capture is { IsActiveAndEnabled: true, colorRT: not null, depthTex: not null } && ReferenceEquals(target, capture.colorRT) ? capture : null;
+    }
+
+    private void CopyDepth(QLDepth capture, RectF pixels)
+    {
+        if (!Gl.HasDepthTextures) return;
+        var from = _textures.Target(capture.colorRT!);
+        var to = _textures.Target(capture.depthTex!);
+        var (x, y, w, h) = ToFramebuffer(pixels);
+        Gl.BlitDepth(from.Framebuffer, to.Framebuffer, x, y, w, h, to.Width, to.Height);
+        Rlgl.EnableFramebuffer(from.Framebuffer);
+    }
+
+    // The capture's colour goes to the camera's place on the screen.
+    private void ShowCapture(QLDepth capture, Camera camera, RectF pixels)
+    {
+        if (!Gl.HasDepthTextures) return;
+        var colour = _textures.Target(capture.colorRT!);
+        var (x, y, w, h) = ToFramebuffer(pixels);
+        var screen = _engine.Host.Screen;
+        var rect = camera.Rect;
+        var xMin = Math.Clamp(rect.X, 0f, 1f) * screen.Width;
+        var yMin = Math.Clamp(rect.Y, 0f, 1f) * screen.Height;
+        var onScreen = new RectF(xMin, yMin, Math.Clamp(rect.XMax, 0f, 1f) * screen.Width - xMin, Math.Clamp(rect.YMax, 0f, 1f) * screen.Height - yMin);
+        BindScreen(onScreen);
+        var (toX, toY, toW, toH) = ToFramebuffer(onScreen);
+        Gl.BlitColor(colour.Framebuffer, _multisample.Framebuffer, x, y, w, h, toX, toY, toW, toH);
+        Rlgl.EnableFramebuffer(_multisample.Framebuffer);
     }
 
     // Render-texture cameras draw first, so screen cameras and canvases can show their pictures.

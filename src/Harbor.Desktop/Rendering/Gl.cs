@@ -37,6 +37,11 @@ internal static unsafe class Gl
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint Nearest = 0x2600;
     public const uint UnsignedByte = 0x1401;
+    public const uint Texture2D = 0x0DE1;
+    public const uint DepthStencil = 0x84F9;
+    public const uint UnsignedInt24_8 = 0x84FA;
+    public const uint DepthComponent = 0x1902;
+    public const uint Float = 0x1406;
 
     private static delegate* unmanaged<uint, void> s_enable;
     private static delegate* unmanaged<uint, void> s_disable;
@@ -56,6 +61,8 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
     private static delegate* unmanaged<uint, int, uint, int, int, void> s_renderbufferStorageMultisample;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texImage2D;
+    private static delegate* unmanaged<uint, uint, uint, uint, int, void> s_framebufferTexture2D;
 
     /// <summary>True when every call the renderer needs was found.</summary>
     public static bool IsLoaded { get; private set; }
@@ -65,6 +72,9 @@ internal static unsafe class Gl
 
     /// <summary>True when multisampled framebuffers can be made and resolved.</summary>
     public static bool HasMultisampling { get; private set; }
+
+    /// <summary>True when the depth of a render texture can be copied into a texture shaders sample.</summary>
+    public static bool HasDepthTextures { get; private set; }
 
     /// <summary>Resolves the entry points; call with the window's GL context current.</summary>
     public static bool Load()
@@ -100,6 +110,8 @@ internal static unsafe class Gl
         s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         s_renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+        s_texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Find("glTexImage2D");
+        s_framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Find("glFramebufferTexture2D");
 
         IsLoaded = s_enable != null && s_disable != null && s_stencilFunc != null && s_stencilOp != null
             && s_stencilMask != null && s_clearStencil != null && s_clearColor != null && s_clear != null && s_drawElements != null
@@ -107,6 +119,7 @@ internal static unsafe class Gl
         HasRenderbuffers = s_genRenderbuffers != null && s_bindRenderbuffer != null
             && s_renderbufferStorage != null && s_framebufferRenderbuffer != null;
         HasMultisampling = HasRenderbuffers && s_renderbufferStorageMultisample != null && s_blitFramebuffer != null;
+        HasDepthTextures = HasRenderbuffers && s_blitFramebuffer != null && s_texImage2D != null && s_framebufferTexture2D != null;
         return IsLoaded;
     }
 
@@ -165,6 +178,40 @@ internal static unsafe class Gl
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
         s_blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
     }
+
+    /// <summary>
+    /// Attaches a new sampleable depth-stencil texture to the bound framebuffer; returns its id. Its format matches
+    /// the render textures' depth-stencil buffers, so their depth can be blitted into it.
+    /// </summary>
+    public static uint AttachDepthTexture(int width, int height)
+    {
+        var id = Raylib_cs.Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        Raylib_cs.Rlgl.EnableTexture(id);
+        s_texImage2D(Texture2D, 0, (int)Depth24Stencil8, width, height, 0, DepthStencil, UnsignedInt24_8, null);
+        Raylib_cs.Rlgl.DisableTexture();
+        s_framebufferTexture2D(Framebuffer, DepthStencilAttachment, Texture2D, id, 0);
+        return id;
+    }
+
+    /// <summary>Copies the depth of the read framebuffer's rectangle onto the whole draw framebuffer.</summary>
+    public static void BlitDepth(uint from, uint to, int x, int y, int width, int height, int toWidth, int toHeight)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        s_blitFramebuffer(x, y, x + width, y + height, 0, 0, toWidth, toHeight, DepthBufferBit, Nearest);
+    }
+
+    /// <summary>Copies a colour rectangle of the read framebuffer onto a rectangle of the draw framebuffer.</summary>
+    public static void BlitColor(uint from, uint to, int x, int y, int width, int height, int toX, int toY, int toWidth, int toHeight)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        s_blitFramebuffer(x, y, x + width, y + height, toX, toY, toX + toWidth, toY + toHeight, ColorBufferBit, Nearest);
+    }
+
+    /// <summary>Reads depths (0 near, 1 far) of the bound framebuffer.</summary>
+    public static void ReadDepth(int x, int y, int width, int height, float* depths) =>
+        s_readPixels(x, y, width, height, DepthComponent, Float, depths);
 
     /// <summary>Attaches a new depth-stencil buffer to the bound framebuffer; returns its id (0 when unsupported).</summary>
     public static uint AttachDepthStencil(int width, int height)

@@ -37,7 +37,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _ => null,
         };
         if (gpu is null) return Rlgl.GetTextureIdDefault();
-        if (gpu.Filter != texture.Filter) SetFilter(gpu, texture.Filter);
+        if (gpu.Filter != texture.Filter && !(texture is RenderTexture { IsDepth: true })) SetFilter(gpu, texture.Filter);
         return gpu.Id;
     }
 
@@ -45,6 +45,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     public GpuTexture Target(RenderTexture texture)
     {
         if (Own(texture) is { } existing) return existing;
+        if (texture.IsDepth) return DepthTarget(texture);
         var gpu = new GpuTexture(this) { Width = texture.Width, Height = texture.Height, Filter = texture.Filter };
         gpu.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         gpu.Framebuffer = Rlgl.LoadFramebuffer();
@@ -62,6 +63,21 @@ internal sealed unsafe class GpuTextures : IDisposable
         Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
         Rlgl.DisableFramebuffer();
         SetFilter(gpu, texture.Filter);
+        Track(texture, gpu);
+        return gpu;
+    }
+
+    private GpuTexture DepthTarget(RenderTexture texture)
+    {
+        var gpu = new GpuTexture(this) { Width = texture.Width, Height = texture.Height, Filter = FilterMode.Point };
+        gpu.Framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(gpu.Framebuffer);
+        gpu.Id = Gl.HasDepthTextures ? Gl.AttachDepthTexture(texture.Width, texture.Height) : Rlgl.GetTextureIdDefault();
+        if (!Gl.HasDepthTextures || !Rlgl.FramebufferComplete(gpu.Framebuffer))
+            EngineLog.Error($"Depth texture \"{texture.Name}\" ({texture.Width}x{texture.Height}) could not be created.");
+        Gl.Clear(Gl.DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+        SetFilter(gpu, FilterMode.Point);
         Track(texture, gpu);
         return gpu;
     }
@@ -127,9 +143,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     private void Release(Texture texture)
     {
         if (Own(texture) is not { } gpu) return;
-        // Unloading the framebuffer also deletes its depth-stencil attachment.
+        // Unloading the framebuffer also deletes its depth-stencil attachment, which is a depth texture's own texture.
         if (gpu.Framebuffer != 0) Rlgl.UnloadFramebuffer(gpu.Framebuffer);
-        Rlgl.UnloadTexture(gpu.Id);
+        if (texture is not RenderTexture { IsDepth: true }) Rlgl.UnloadTexture(gpu.Id);
         texture.GpuResource = null;
     }
 

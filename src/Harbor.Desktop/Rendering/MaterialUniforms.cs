@@ -11,8 +11,11 @@ internal static unsafe class MaterialUniforms
     private const int Vec4Uniform = (int)ShaderUniformDataType.Vec4;
     private const int IntUniform = (int)ShaderUniformDataType.Int;
 
-    /// <summary>Texture properties take units from 1 up; unit 0 is the main texture's.</summary>
-    public static void Apply(CompiledShader shader, Material material, GpuTextures textures)
+    /// <summary>
+    /// Texture properties take units from 1 up; unit 0 is the main texture's. A texture or vector the material
+    /// does not set comes from <paramref name="globals"/> when given.
+    /// </summary>
+    public static void Apply(CompiledShader shader, Material material, GpuTextures textures, GlobalShaderProperties? globals = null)
     {
         var properties = shader.Program.Properties;
         var textureUnit = 1;
@@ -32,13 +35,13 @@ internal static unsafe class MaterialUniforms
                     Rlgl.SetUniform(location, &c, Vec4Uniform, 1);
                     break;
                 case ShaderPropertyKind.Vector:
-                    var v = material.GetVector(property.Name);
+                    var v = globals is not null && !material.Vectors.ContainsKey(property.Name) ? globals.GetVector(property.Name) : material.GetVector(property.Name);
                     Rlgl.SetUniform(location, &v, Vec4Uniform, 1);
                     break;
                 case ShaderPropertyKind.Texture:
                     var unit = textureUnit++;
                     Rlgl.ActiveTextureSlot(unit);
-                    Rlgl.EnableTexture(textures.Bind(material.GetTexture(property.Name)));
+                    Rlgl.EnableTexture(textures.Bind(material.GetTexture(property.Name) ?? globals?.GetTexture(property.Name)));
                     Rlgl.SetUniform(location, &unit, IntUniform, 1);
                     Rlgl.ActiveTextureSlot(0);
                     break;

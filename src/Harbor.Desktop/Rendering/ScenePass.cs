@@ -45,16 +45,30 @@ internal sealed unsafe class ScenePass : IDisposable
         if (frame % ReleaseAfterFrames == 0) ReleaseUnused();
     }
 
-    public void Draw(Camera camera)
+    /// <summary>Draws the camera's scene; <paramref name="afterOpaque"/> runs between the opaque and the other geometry.</summary>
+    public void Draw(Camera camera, Action? afterOpaque = null)
     {
         _list.Build(camera);
         var draws = _list.Draws;
-        if (draws.Count == 0) return;
+        if (draws.Count == 0)
+        {
+            afterOpaque?.Invoke();
+            return;
+        }
         var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
         _cameraPosition = camera.Transform.Position;
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Less);
-        for (var i = 0; i < draws.Count; i++) DrawMesh(draws[i], viewProjection);
+        for (var i = 0; i < draws.Count; i++)
+        {
+            if (afterOpaque is not null && !draws[i].IsOpaque)
+            {
+                afterOpaque();
+                afterOpaque = null;
+            }
+            DrawMesh(draws[i], viewProjection);
+        }
+        afterOpaque?.Invoke();
         DrawProjectors(draws, viewProjection);
         Rlgl.DisableVertexArray();
         Rlgl.EnableDepthMask();
@@ -87,7 +101,7 @@ internal sealed unsafe class ScenePass : IDisposable
         SetFog(shader);
         SetRoll(shader);
         SetLightmap(shader, draw.Renderer);
-        MaterialUniforms.Apply(compiled, draw.Material, _textures);
+        MaterialUniforms.Apply(compiled, draw.Material, _textures, GlobalShaderProperties.For(_engine));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_textures.Bind(draw.MainTexture));
         if (writeDepth) Rlgl.EnableDepthMask();

@@ -11,4 +11,7 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
     }
+
+    /// <summary>Holds depth only: cameras cannot draw into it, and sampling it reads the depth (0 near, 1 far) in red.</summary>
+    public bool IsDepth { get; init; }
 }

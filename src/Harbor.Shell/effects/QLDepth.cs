@@ -12,7 +12,6 @@ public class QLDepth : Behaviour
     public const string DepthTextureName = "_CameraDepthTexture";
     public const string DepthParamsName = "_CameraDepthParams";
 
-    public RenderTexture? depthRT;
     public RenderTexture? colorRT;
     public RenderTexture? depthTex;
     public Camera? _Camera;
@@ -25,9 +24,10 @@ public class QLDepth : Behaviour
         var pixels = _Camera.PixelRect;
         var width = Math.Max(1, (int)MathF.Round(pixels.Width));
         var height = Math.Max(1, (int)MathF.Round(pixels.Height));
-        depthRT = new RenderTexture(width, height, "MainDepthBuffer");
+        // The colour target carries the depth buffer the camera draws with; the renderer copies that depth
+        // into depthTex after the opaque geometry.
         colorRT = new RenderTexture(width, height, "MainColorBuffer");
-        depthTex = new RenderTexture(width, height, "SceneDepthTex");
+        depthTex = new RenderTexture(width, height, "SceneDepthTex") { IsDepth = true };
     }
 
     protected override void Update()

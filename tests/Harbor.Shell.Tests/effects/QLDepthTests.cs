@@ -24,12 +24,13 @@ public sealed class QLDepthTests
         var depth = obj.AddComponent<QLDepth>();
         _engine.RunFrame(1.0 / 60);
 
-        foreach (var (target, name) in new[] { (depth.depthRT, "MainDepthBuffer"), (depth.colorRT, "MainColorBuffer"), (depth.depthTex, "SceneDepthTex") })
+        foreach (var (target, name) in new[] { (depth.colorRT, "MainColorBuffer"), (depth.depthTex, "SceneDepthTex") })
         {
             Assert.NotNull(target);
             Assert.Equal(name, target!.Name);
             Assert.Equal((800, 600), (target.Width, target.Height));
         }
+        Assert.True(depth.depthTex!.IsDepth);
         Assert.Same(depth.depthTex, Globals.GetTexture(QLDepth.DepthTextureName));
         Assert.Equal(new Vector4(0.5f, 40f, 0f, 0f), Globals.GetVector(QLDepth.DepthParamsName));
         Assert.Same(depth.colorRT, camera.TargetTexture);
