@@ -152,11 +152,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private void CopyDepth(QLDepth capture, RectF pixels)
     {
         if (!Gl.HasDepthTextures) return;
-        var from = _textures.Target(capture.colorRT!);
+        // The scene may be going into the post-processing picture rather than the colour target.
+        var from = (uint)Gl.GetInteger(Gl.DrawFramebufferBinding);
         var to = _textures.Target(capture.depthTex!);
         var (x, y, w, h) = ToFramebuffer(pixels);
-        Gl.BlitDepth(from.Framebuffer, to.Framebuffer, x, y, w, h, to.Width, to.Height);
-        Rlgl.EnableFramebuffer(from.Framebuffer);
+        Gl.BlitDepth(from, to.Framebuffer, x, y, w, h, to.Width, to.Height);
+        Rlgl.EnableFramebuffer(from);
     }
 
     // The capture's colour goes to the camera's place on the screen.

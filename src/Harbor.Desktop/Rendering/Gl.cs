@@ -35,6 +35,7 @@ internal static unsafe class Gl
     public const uint ColorAttachment0 = 0x8CE0;
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint DrawFramebuffer = 0x8CA9;
+    public const uint DrawFramebufferBinding = 0x8CA6;
     public const uint Nearest = 0x2600;
     public const uint UnsignedByte = 0x1401;
     public const uint Texture2D = 0x0DE1;
