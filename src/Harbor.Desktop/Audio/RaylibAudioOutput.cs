@@ -27,6 +27,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public static RaylibAudioOutput? TryOpen()
     {
+        // On a Linux machine without sound hardware the device library prints a screen of ALSA errors
+        // before it gives up; asking first keeps the console clean.
+        if (NoLinuxSoundHardware())
+        {
+            EngineLog.Warning("No sound device could be opened; sound keeps its time but is not heard.");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -39,6 +46,20 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.PlayAudioStream(output._stream);
         output._open = true;
         return output;
+    }
+
+    private static bool NoLinuxSoundHardware()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_SERVER") is not null) return false;
+        const string cards = "/proc/asound/cards";
+        try
+        {
+            return !File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     public void Pump(AudioMixer mixer)
