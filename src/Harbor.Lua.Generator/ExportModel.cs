@@ -165,18 +165,11 @@ internal sealed class ExportModel
         string luaFunction = LuaName + (instance ? ":" : ".") + method.Name;
         string cname = (instance ? "i_" : "f_") + method.Name;
         var text = new StringBuilder();
-        text.AppendLine();
-        text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
-        text.AppendLine("    {");
-        text.AppendLine("        try");
-        text.AppendLine("        {");
+        AppendEntryStart(text, cname);
         if (!wrapper.HasRest)
             text.AppendLine($"            {Args}.CheckCount(L, {wrapper.Declared});");
         text.Append(wrapper.Body);
-        text.AppendLine("        }");
-        AppendCatch(text, luaFunction);
-        text.AppendLine("    }");
+        AppendEntryEnd(text, luaFunction);
         _functions.Append(text);
         _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname}, {wrapper.Results});");
     }
@@ -210,12 +203,7 @@ internal sealed class ExportModel
         string cname = (instance ? "i_" : "f_") + name;
         int offset = instance ? 1 : 0;
         var text = new StringBuilder();
-        text.AppendLine();
-        text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
-        text.AppendLine("    {");
-        text.AppendLine("        try");
-        text.AppendLine("        {");
+        AppendEntryStart(text, cname);
         text.AppendLine($"            int n = {Args}.Count(L);");
         text.AppendLine("            int best = 0, score = -1, s;");
         for (int k = 1; k <= forms.Count; k++)
@@ -227,9 +215,7 @@ internal sealed class ExportModel
         text.AppendLine("            }");
         string all = string.Join(", ", forms.Select(f => f.Form));
         text.AppendLine($"            return {Args}.Fail(L, {Args}.NoForm(L, {offset + 1}, \"{luaFunction}\", {SymbolDisplay.FormatLiteral(all, quote: true)}));");
-        text.AppendLine("        }");
-        AppendCatch(text, luaFunction);
-        text.AppendLine("    }");
+        AppendEntryEnd(text, luaFunction);
 
         for (int k = 1; k <= forms.Count; k++)
         {
@@ -356,28 +342,16 @@ internal sealed class ExportModel
         string self = instance ? $"            var self = {Args}.ToSelf<{_bareClass}>(L, 1);" : "";
         string getter = (instance ? "ig_" : "get_") + name, setter = (instance ? "is_" : "set_") + name;
         var text = new StringBuilder();
-        text.AppendLine();
-        text.AppendLine($"    {Unmanaged}");
-        text.AppendLine($"    static int {getter}(global::System.IntPtr L)");
-        text.AppendLine("    {");
-        text.AppendLine("        try");
-        text.AppendLine("        {");
+        AppendEntryStart(text, getter);
         if (instance)
             text.AppendLine(self);
         text.AppendLine("            " + type.Push($"{target}.{name}"));
         text.AppendLine("            return 1;");
-        text.AppendLine("        }");
-        AppendCatch(text, luaName);
-        text.AppendLine("    }");
+        AppendEntryEnd(text, luaName);
         int valueIndex = instance ? 2 : 1;
         if (writable)
         {
-            text.AppendLine();
-            text.AppendLine($"    {Unmanaged}");
-            text.AppendLine($"    static int {setter}(global::System.IntPtr L)");
-            text.AppendLine("    {");
-            text.AppendLine("        try");
-            text.AppendLine("        {");
+            AppendEntryStart(text, setter);
             if (instance)
                 text.AppendLine(self);
             if (type.Kind == "Callback")
@@ -391,9 +365,7 @@ internal sealed class ExportModel
             else
                 text.AppendLine($"            {target}.{name} = {type.Read(valueIndex.ToString())};");
             text.AppendLine("            return 0;");
-            text.AppendLine("        }");
-            AppendCatch(text, luaName);
-            text.AppendLine("    }");
+            AppendEntryEnd(text, luaName);
         }
         _functions.Append(text);
         string registration = instance ? "InstanceProperty" : "Property";
@@ -409,6 +381,24 @@ internal sealed class ExportModel
 
     void Unsupported(IMethodSymbol method, ITypeSymbol type) =>
         Report(s_unsupported, method, method.Name, type.ToDisplayString());
+
+    // Every exported C function runs its body inside one try whose catch turns an exception into a Lua error.
+    static void AppendEntryStart(StringBuilder text, string cname)
+    {
+        text.AppendLine();
+        text.AppendLine($"    {Unmanaged}");
+        text.AppendLine($"    static int {cname}(global::System.IntPtr L)");
+        text.AppendLine("    {");
+        text.AppendLine("        try");
+        text.AppendLine("        {");
+    }
+
+    static void AppendEntryEnd(StringBuilder text, string luaFunction)
+    {
+        text.AppendLine("        }");
+        AppendCatch(text, luaFunction);
+        text.AppendLine("    }");
+    }
 
     static void AppendCatch(StringBuilder text, string luaFunction)
     {

@@ -5,4 +5,18 @@ internal static class DemoContent
 {
     /// <summary>Builds the package content into <paramref name="temp"/> and returns its root.</summary>
     public static string Build(TempFolder temp, string startScript) => new GameSource(temp, startScript).Build();
+
+    /// <summary>
+    /// Builds the content, runs it in a real window for <paramref name="frames"/> frames with the last one saved as
+    /// <paramref name="png"/>, and returns the run's log; a non-zero exit fails the test with the output.
+    /// </summary>
+    public static string RunInWindow(TempFolder temp, string startScript, int frames, string png, TimeSpan timeout)
+    {
+        var package = Build(temp, startScript);
+        var (exitCode, output) = HarborProcess.Run(
+            ["--content", package, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.Path],
+            window: true, timeout);
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        return File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+    }
 }

@@ -41,14 +41,8 @@ public partial class GraphicsScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = DemoContent.Build(temp, StartScript);
         var png = temp.File("graphics.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "150", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, StartScript, 150, png, Timeout);
         var shot = new Screenshot(png);
         var at = Probes(log, shot.Height);
         // Design units to screen pixels, from two buttons 210 units apart.

@@ -48,14 +48,8 @@ public partial class ListsScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = DemoContent.Build(temp, StartScript);
         var png = temp.File("lists.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "200", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, StartScript, 200, png, Timeout);
         var shot = new Screenshot(png);
         var rows = Probes(log, shot.Height);
         Assert.Contains(5000, rows.Keys);

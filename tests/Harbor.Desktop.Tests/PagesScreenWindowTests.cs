@@ -51,14 +51,8 @@ public partial class PagesScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = DemoContent.Build(temp, StartScript);
         var png = temp.File("pages.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, StartScript, 300, png, Timeout);
         var probes = ProbeLine().Matches(log);
         Assert.True(probes.Count > 0, "the fold was never logged");
         var v = probes[^1].Groups.Values.Skip(1).Select(g => float.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray();

@@ -84,14 +84,8 @@ public partial class TextScreenWindowTests
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
         var script = StartScript.Replace("SCREEN_MODULE", module).Replace("SCREEN_NAME", screen).Replace("PARTS", parts);
-        var package = DemoContent.Build(temp, script);
         var png = temp.File(screen + ".png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "150", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, script, 150, png, Timeout);
         var shot = new Screenshot(png);
         var saveTo = Environment.GetEnvironmentVariable("HARBOR_SHOTS");
         if (!string.IsNullOrEmpty(saveTo))

@@ -52,14 +52,8 @@ public partial class WidgetsScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = DemoContent.Build(temp, StartScript);
         var png = temp.File("widgets.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, StartScript, 300, png, Timeout);
         Assert.True(log.Contains("status picked BoxB", StringComparison.Ordinal), string.Join("\n", log.Split('\n').Where(l => l.Contains("status") || l.Contains("debug") || l.Contains("[E]") || l.Contains("[W]"))));
         var shot = new Screenshot(png);
         var at = Probes(log, shot.Height);
@@ -84,15 +78,9 @@ public partial class WidgetsScreenWindowTests
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
         // The picked box turns white; the left one is made pure green.
-        var package = DemoContent.Build(temp, StartScriptWith(
-            "zmeshrenderer.setmatcolor(ztransform.findchild_check(znode.findabsolute_check(\"widgetscorner\"), \"BoxA\"), nil, \"_Color\", 0, 255, 0, 255)"));
         var png = temp.File("widgets.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
+        var log = DemoContent.RunInWindow(temp, StartScriptWith(
+            "zmeshrenderer.setmatcolor(ztransform.findchild_check(znode.findabsolute_check(\"widgetscorner\"), \"BoxA\"), nil, \"_Color\", 0, 255, 0, 255)"), 300, png, Timeout);
         Assert.Contains("status picked BoxB", log);
         var shot = new Screenshot(png);
         var at = Probes(log, shot.Height);

@@ -1,4 +1,3 @@
-using Harbor.ContentBuilder;
 
 namespace Harbor.Desktop.Tests;
 
@@ -35,13 +34,8 @@ public sealed class WorldScreenWindowTests
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
         using var temp = new TempFolder();
-        var package = BuildContent(temp);
         var png = temp.File("world.png");
-
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", "300", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        DemoContent.RunInWindow(temp, StartScript, 300, png, Timeout);
         var shot = new Screenshot(png);
         bool Sky((byte R, byte G, byte B) c) => c.B > 190 && c.B > c.R;
         bool Road((byte R, byte G, byte B) c) => c.R > c.B + 20 && c.R > 60;
@@ -69,32 +63,5 @@ public sealed class WorldScreenWindowTests
             if (match(shot[x, y])) n++;
         }
         return n;
-    }
-
-    private static string BuildContent(TempFolder temp)
-    {
-        var source = Path.Combine(temp.Path, "source");
-        var demo = DemoSource();
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(source, "Assets", "allzclua", "zstart", "startup.lua"), StartScript);
-        var package = Path.Combine(temp.Path, "package");
-        var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", source, "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
-        return package;
-    }
-
-    private static string DemoSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "demo");
-            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
     }
 }

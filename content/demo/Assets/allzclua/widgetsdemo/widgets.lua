@@ -151,10 +151,7 @@ end
 function M.show(parent, back)
     if screenid ~= 0 and znode.isvalid(screenid) then return end
     onback = back
-    local needed = resmgr.checkdependencies(BUNDLE, true)
-    needed[#needed + 1] = BUNDLE
-    needed[#needed + 1] = "audio"
-    resmgr.loadsyncassetbundle(needed)
+    ui.loadbundles(BUNDLE, "audio")
     screenid = znode.addsync_check(harbor.GameNode.CheckId(parent), nil, BUNDLE, "widgets", false)
     cornerid = znode.addrootsync_check(BUNDLE, "widgetscorner", false)
     if screenid == 0 or cornerid == 0 then

@@ -61,11 +61,8 @@ end
 function M.show(parent, back)
     if screenid ~= 0 and znode.isvalid(screenid) then return end
     onback = back
-    local needed = resmgr.checkdependencies(BUNDLE, true)
-    needed[#needed + 1] = BUNDLE
     -- The runner's shadow switches to a shader of the base shaders.
-    needed[#needed + 1] = "baseshaders"
-    resmgr.loadsyncassetbundle(needed)
+    ui.loadbundles(BUNDLE, "baseshaders")
     screenid = znode.addsync_check(harbor.GameNode.CheckId(parent), nil, BUNDLE, "world", false)
     sceneid = znode.addrootsync_check(BUNDLE, "worldscene", false)
     if screenid == 0 or sceneid == 0 then

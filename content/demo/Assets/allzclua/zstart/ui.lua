@@ -22,9 +22,13 @@ function M.onclick(screen, path, action)
     M.component(screen, path, "Button").OnClick:AddListener(action)
 end
 
---- Loads `bundle` and every bundle it depends on, now.
-function M.loadbundles(bundle)
-    resmgr.loadsyncassetbundle(resmgr.checkdependencies(bundle, true))
+--- Loads each bundle named and every bundle it depends on (a bundle's list ends with itself), now.
+function M.loadbundles(...)
+    local needed = {}
+    for _, bundle in ipairs({ ... }) do
+        for _, name in ipairs(resmgr.checkdependencies(bundle, true)) do needed[#needed + 1] = name end
+    end
+    resmgr.loadsyncassetbundle(needed)
 end
 
 return M
