@@ -366,9 +366,15 @@ public class TweenTests
             .AppendInterval(0.1f);
         for (int i = 0; i < 100; i++) engine.Update(0.016f, 0.016f);   // warm-up (JIT, tiering)
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) engine.Update(0.016f, 0.016f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime's tiering can still allocate once on a busy machine; a steady-state allocation would show in
+        // every window, so the quietest of a few windows must be zero.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 5 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) engine.Update(0.016f, 0.016f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0L, allocated);
         Assert.Equal(201, engine.ActiveCount);

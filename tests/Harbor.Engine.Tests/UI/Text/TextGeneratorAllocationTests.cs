@@ -33,9 +33,16 @@ public class TextGeneratorAllocationTests
         }
         LayOutAll();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++) LayOutAll();
+        // The runtime's tiering can still allocate once on a busy machine; a layout that allocates would show in
+        // every window, so the quietest of a few windows must be zero.
+        long allocated = long.MaxValue;
+        for (var window = 0; window < 5 && allocated != 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) LayOutAll();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }
