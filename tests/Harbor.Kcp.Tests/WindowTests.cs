@@ -95,4 +95,52 @@ public class WindowTests
         // the window follows incr: mss + mss, + mss²/incr + mss/16 twice, rounded up to whole segments.
         Assert.Equal([1, 2, 2, 4], rounds);
     }
+
+    [Fact]
+    public void A_time_out_drops_the_window_to_one_segment_and_slow_start_climbs_one_per_input_to_half_the_old_window()
+    {
+        var pushes = new List<WireSegment>();
+        using var session = new KcpSession(SessionPair.ConversationId, d => pushes.AddRange(WireSegment.Parse(d.ToArray()).Where(s => s.Command == WireSegment.Push)));
+        session.SetNoDelay(false, 10, 0, false);
+        session.SetWindowSize(128, 128);
+        for (var i = 0; i < 300; i++) session.Send(TestMessages.Make(i, 10));
+        uint now = 1000;
+        // One flush per call; everything a round sends is acknowledged in one datagram, so each round is one input.
+        List<WireSegment> Round()
+        {
+            pushes.Clear();
+            session.Update(now += 10);
+            return [.. pushes];
+        }
+        void AcknowledgeAll(List<WireSegment> sent) => session.Input([.. sent.SelectMany(p =>
+            new WireSegment(SessionPair.ConversationId, WireSegment.Ack, 0, 128, p.Timestamp, p.SequenceNumber, sent.Max(q => q.SequenceNumber) + 1, []).ToBytes())]);
+
+        var window = new List<WireSegment>();
+        for (var rounds = 0; rounds < 200 && window.Count < 8; rounds++)
+        {
+            if (window.Count > 0) AcknowledgeAll(window);
+            window = Round();
+        }
+        Assert.True(window.Count >= 8, "the window opens while every round is acknowledged");
+
+        // Nothing acknowledged: the whole window times out together and is resent, nothing new goes with it.
+        var resent = new List<WireSegment>();
+        for (var rounds = 0; rounds < 100 && resent.Count == 0; rounds++) resent = Round();
+        Assert.Equal(window.Select(p => p.SequenceNumber), resent.Select(p => p.SequenceNumber));
+        Assert.Empty(Round());
+
+        AcknowledgeAll(resent);
+        var after = new List<int>();
+        for (var rounds = 0; rounds < window.Count / 2; rounds++)
+        {
+            var sent = Round();
+            after.Add(sent.Count);
+            AcknowledgeAll(sent);
+        }
+
+        // Back to one segment, one more per input up to half the window in force at the time-out, and there the
+        // growth slows to less than a segment per input.
+        var half = window.Count / 2;
+        Assert.Equal([.. Enumerable.Range(2, half - 1), half], after);
+    }
 }
