@@ -8,7 +8,7 @@ if (args.Length > 0 && args[0] == "background-frames")
 }
 if (args.Length > 0 && args[0] == "kcp-loss")
 {
-    KcpLossSimulation.Report();
+    KcpLossSimulation.Report(args[1..]);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBenchmark).Assembly).Run(args);
