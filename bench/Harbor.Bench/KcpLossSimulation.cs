@@ -51,7 +51,7 @@ public static class KcpLossSimulation
         {
             while (true)
             {
-                var next = setUp.Reordering ? EarliestDue(now) : _inFlight.Count > 0 && (int)(now - _inFlight[0].DeliverAt) >= 0 ? 0 : -1;
+                var next = NextDue(now);
                 if (next < 0) return;
                 var bytes = _inFlight[next].Bytes;
                 _inFlight.RemoveAt(next);
@@ -60,8 +60,10 @@ public static class KcpLossSimulation
             }
         }
 
-        private int EarliestDue(uint now)
+        /// <summary>First in first out: the oldest once it is due; else the earliest due of all.</summary>
+        private int NextDue(uint now)
         {
+            if (!setUp.Reordering) return _inFlight.Count > 0 && (int)(now - _inFlight[0].DeliverAt) >= 0 ? 0 : -1;
             var best = -1;
             for (var i = 0; i < _inFlight.Count; i++)
             {
