@@ -34,4 +34,41 @@ public class InstancingWindowTests
         var crowd = shot.CountBright(new Harbor.Engine.Core.RectF(0, shot.Height * 0.62f, shot.Width, shot.Height * 0.33f), 60);
         Assert.True(crowd > shot.Width * shot.Height / 50, $"{crowd} bright pixels of the crowd");
     }
+
+    [SkippableTheory]
+    [InlineData(InstancingScene.LinearFogName)]
+    [InlineData(InstancingScene.ExponentialFogName)]
+    public void Figures_fade_into_green_fog_by_the_scenes_fog_mode(string scene)
+    {
+        Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
+        using var temp = new TempFolder();
+        var png = temp.File("shot.png");
+        var (exitCode, output) = HarborProcess.Run(
+            ["--scene", scene, "--frames", "10", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
+        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        var shot = new Screenshot(png);
+
+        // The tinted front figure's point half a unit up, and how much of its own colour the fog leaves there.
+        var halfWidth = MathF.Tan(MathF.PI / 6) * InstancingScene.FrontDistance * shot.Width / shot.Height;
+        var x = (InstancingScene.TintedScreenX * 2f - 1f) * halfWidth;
+        var distance = MathF.Sqrt(x * x + 0.25f + InstancingScene.FrontDistance * InstancingScene.FrontDistance);
+        var left = scene == InstancingScene.LinearFogName
+            ? 1f - distance / InstancingScene.LinearFogEnd
+            : MathF.Exp(-InstancingScene.ExponentialFogDensity * distance);
+        var (r, g, b) = shot[(int)(shot.Width * InstancingScene.TintedScreenX), (int)(shot.Height * (1f - InstancingScene.FrontScreenY(0.5f)))];
+        // Fog green over a red figure (red at least 100 unfogged, green and blue at most a tenth of it).
+        var green = (1f - left) * 255f;
+        Assert.True(g >= green - 6 && g <= green + left * 30f + 6, $"tinted figure {(r, g, b)}: green {g}, expected about {green:0} ({left:0.00} of the figure left)");
+        Assert.True(r >= left * 100f - 6 && r <= left * 255f + 6 && b <= left * 30f + 6, $"tinted figure {(r, g, b)} with {left:0.00} of it left");
+
+        // The crowd stands 40 units off: past the linear fog's end, or all but nothing at exp(-8).
+        var crowd = 0;
+        for (var y = (int)(shot.Height * 0.62f); y < (int)(shot.Height * 0.95f); y++)
+        for (var px = 0; px < shot.Width; px++)
+        {
+            var c = shot[px, y];
+            if (c.G > 240 && c.R < 12 && c.B < 12) crowd++;
+        }
+        Assert.True(crowd > shot.Width * shot.Height / 50, $"{crowd} fog-green pixels of the crowd");
+    }
 }

@@ -43,7 +43,7 @@ public class WindowSmokeTests
     }
 
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "harbor: there is no scene \"nowhere\"; the built-in scenes are: depth, gallery, instancing, instancing-skinned, postprocess")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, 1, "harbor: there is no scene \"nowhere\"; the built-in scenes are: depth, gallery, instancing, instancing-expfog, instancing-linearfog, instancing-skinned, postprocess")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "x.png" }, 2, "harbor: --screenshot needs the window: a headless run draws no pixels")]
     [InlineData(new[] { "--headless", "--replay", "missing.rec" }, 1, "harbor: cannot replay missing.rec: there is no such file")]
     [InlineData(new[] { "--headless", "--watch", "src" }, 2, "harbor: --watch SOURCE needs --content OUT")]

@@ -9,12 +9,18 @@ namespace Harbor.Desktop.Gallery;
 /// The built-in scene of instanced figures: a swaying crowd far off in the lower part of the view and,
 /// in front at mid height, three figures of the same batch: one tinted red, one fully dissolved (not
 /// drawn) and one that has risen by <see cref="CrowdFigure.Lift"/>. The "skinned" variant draws the
-/// crowd as skinned renderers with moving bones instead, for comparison.
+/// crowd as skinned renderers with moving bones instead, for comparison. The "fog" variants put the scene in
+/// green linear fog that ends between the front figures and the crowd, or in exponential fog of
+/// <see cref="ExponentialFogDensity"/>.
 /// </summary>
 internal static class InstancingScene
 {
     public const string Name = "instancing";
     public const string SkinnedName = "instancing-skinned";
+    public const string LinearFogName = "instancing-linearfog";
+    public const string ExponentialFogName = "instancing-expfog";
+    public const float LinearFogEnd = 2f * FrontDistance;
+    public const float ExponentialFogDensity = 0.2f;
     public const int CrowdSize = 500;
 
     /// <summary>Where the three front figures stand, as fractions of the screen's width.</summary>
@@ -30,6 +36,27 @@ internal static class InstancingScene
     {
         scenes.Register(Name, engine => Build(engine, CrowdSize, instanced: true, front: true));
         scenes.Register(SkinnedName, engine => Build(engine, CrowdSize, instanced: false, front: false));
+        scenes.Register(LinearFogName, engine =>
+        {
+            Fog(engine, FogMode.Linear);
+            Build(engine, CrowdSize, instanced: true, front: true);
+        });
+        scenes.Register(ExponentialFogName, engine =>
+        {
+            Fog(engine, FogMode.Exponential);
+            Build(engine, CrowdSize, instanced: true, front: true);
+        });
+    }
+
+    private static void Fog(GameEngine engine, FogMode mode)
+    {
+        var settings = engine.RenderSettings;
+        settings.FogEnabled = true;
+        settings.FogMode = mode;
+        settings.FogColor = new Color(0f, 1f, 0f, 1f);
+        settings.FogStartDistance = 0f;
+        settings.FogEndDistance = LinearFogEnd;
+        settings.FogDensity = ExponentialFogDensity;
     }
 
     /// <summary>A camera and <paramref name="crowd"/> figures, instanced or skinned; with <paramref name="front"/> the three front figures too.</summary>

@@ -35,7 +35,7 @@ internal sealed unsafe class InstancedPass : IDisposable
     private Shader _shader;
     private bool _compiled;
     private bool _unavailable;
-    private int _viewProjection, _animation, _instances, _vertexCount, _hasNormals, _cameraPosition, _texture0, _colDiffuse, _fogOn, _fogColor, _fogDensity, _rollStrength, _playerPos, _rollOnlyZ;
+    private int _viewProjection, _animation, _instances, _vertexCount, _hasNormals, _cameraPosition, _texture0, _colDiffuse, _fogOn, _fogColor, _fogDensity, _fogRange, _rollStrength, _playerPos, _rollOnlyZ;
     private long _frame;
 
     public InstancedPass(GameEngine engine, GpuTextures textures)
@@ -208,6 +208,7 @@ internal sealed unsafe class InstancedPass : IDisposable
         _fogOn = Raylib.GetShaderLocation(_shader, "fogOn");
         _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _fogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _rollStrength = Raylib.GetShaderLocation(_shader, "_RollStrength");
         _playerPos = Raylib.GetShaderLocation(_shader, "_PlayerPos");
         _rollOnlyZ = Raylib.GetShaderLocation(_shader, "groundRollOnlyZ");
@@ -215,16 +216,19 @@ internal sealed unsafe class InstancedPass : IDisposable
         return true;
     }
 
+    // The scene's fog in its mode, as the scene pass sets it.
     private void SetFog(Vector3 cameraPosition)
     {
         var settings = _engine.RenderSettings;
-        var on = settings.FogEnabled ? 1f : 0f;
+        var on = settings.FogEnabled ? (float)settings.FogMode : 0f;
         Rlgl.SetUniform(_fogOn, &on, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_cameraPosition, &cameraPosition, (int)ShaderUniformDataType.Vec3, 1);
         var color = new Vector4(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B, settings.FogColor.A);
         Rlgl.SetUniform(_fogColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         var density = settings.FogDensity;
         Rlgl.SetUniform(_fogDensity, &density, (int)ShaderUniformDataType.Float, 1);
+        var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
+        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
     }
 
     // The same bend as the scene meshes get, so figures stand on the rolled ground.

@@ -61,20 +61,17 @@ internal static class InstancedShaderSources
         }
         """;
 
+    /// <summary>The figures' colour and dissolve; the scene's fog (<see cref="MeshShaderSources.FogFragment"/>) goes over it.</summary>
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fogDistance;
         in float dissolve;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float fogOn;
-        uniform vec4 fogColor;
-        uniform float fogDensity;
         out vec4 finalColor;
         float noise(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
-        void main()
+        void sceneMain()
         {
             vec4 color = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             if (dissolve > 0.0)
@@ -83,12 +80,7 @@ internal static class InstancedShaderSources
                 if (n < dissolve) discard;
                 if (n < dissolve + 0.06) color.rgb = mix(color.rgb, vec3(1.0, 0.55, 0.1), 0.85);
             }
-            if (fogOn > 0.5)
-            {
-                float d = fogDensity * fogDistance;
-                color.rgb = mix(fogColor.rgb, color.rgb, clamp(exp(-d * d), 0.0, 1.0));
-            }
             finalColor = color;
         }
-        """;
+        """ + MeshShaderSources.FogFragment + MeshShaderSources.FoggedOnlyMain;
 }
