@@ -48,6 +48,12 @@ public sealed class WorldScreenWindowTests
         Assert.True(Count(shot, (0.4f, 0.75f), (0.6f, 0.85f), Road) > 100, "no road in front of the camera");
         // The sun is in front and to the left: the runner's shadow falls back and to the right, onto the road.
         Assert.True(Count(shot, (0.55f, 0.52f), (0.72f, 0.57f), Shadow) > 100, "no shadow beside the runner");
+        // The stream across the road ahead of the runner: deep water, and foam along its far bank where the
+        // published scene depth puts the ground just under the surface.
+        bool Water((byte R, byte G, byte B) c) => c.R < 90 && c.G > c.R + 30 && c.B > c.R + 30;
+        bool Foam((byte R, byte G, byte B) c) => c.R > 180 && c.G > 200 && c.B > 200;
+        Assert.True(Count(shot, (0f, 0.425f), (0.35f, 0.455f), Water) > 1000, "no water ahead of the runner");
+        Assert.True(Count(shot, (0f, 0.4f), (0.35f, 0.42f), Foam) > 100, "no foam along the stream's far bank");
         // The crowd stands on both sides of the runner's lane.
         Assert.True(Count(shot, (0f, 0.28f), (0.3f, 0.4f), Figure) > 200, "no crowd on the left");
         Assert.True(Count(shot, (0.7f, 0.28f), (1f, 0.4f), Figure) > 200, "no crowd on the right");

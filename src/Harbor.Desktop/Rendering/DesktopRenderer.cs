@@ -38,6 +38,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private readonly List<UIDrawList> _unusedLists = new();
     private readonly List<Camera> _cameras = new();
     private readonly CameraSwitches _switches = new();
+    private readonly Action _afterOpaque;
     private long _frame;
     private bool _disposed;
 
@@ -56,6 +57,11 @@ public sealed unsafe class DesktopRenderer : IDisposable
     private float _pixelScaleX = 1f;
     private float _pixelScaleY = 1f;
 
+    // The camera being drawn, for the step between its opaque and its other scene geometry.
+    private Camera? _drawing;
+    private QLDepth? _capture;
+    private RectF _drawingPixels;
+
     /// <summary>Creates the renderer for the window's current GL context and hooks it into the frame.</summary>
     public DesktopRenderer(GameEngine engine)
     {
@@ -63,6 +69,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         _engine = engine;
         _ui = UISystem.For(engine);
         _scene = new ScenePass(engine, _textures);
+        _afterOpaque = AfterOpaque;
         _instanced = new InstancedPass(engine, _textures);
         _post = new PostProcessPass(_shaders, _textures);
         engine.RenderPhase += Render;
@@ -130,23 +137,34 @@ public sealed unsafe class DesktopRenderer : IDisposable
             _switches.Apply(camera, target is not null, _multisample.Framebuffer != 0);
             Clear(camera, pixels);
             var capture = DepthCapture(camera, target);
-            _scene.Draw(camera, capture is null ? null : () => CopyDepth(capture, pixels));
-            _instanced.Draw(camera);
+            (_drawing, _capture, _drawingPixels) = (camera, capture, pixels);
+            _scene.Draw(camera, _afterOpaque);
+            _drawing = null;
+            _capture = null;
             for (var i = 0; i < lists.Count; i++)
             {
                 if (ReferenceEquals(lists[i].Camera, camera)) DrawList(lists[i]);
             }
             if (postProcessed) _post.End();
-            if (capture is not null) ShowCapture(capture, camera, pixels);
+            if (capture is not null && ReferenceEquals(target, capture.colorRT)) ShowCapture(capture, camera, pixels);
         }
         if (_cameras.Count > 0) CameraSwitches.Reset(_multisample.Framebuffer != 0);
     }
 
-    // A camera with an enabled depth capture draws into the capture's colour target.
+    // A camera with an enabled depth capture draws into the capture's colour target, or into the texture
+    // someone else gave it (a camera view); either way the depth of that texture is published.
     private static QLDepth? DepthCapture(Camera camera, RenderTexture? target)
     {
         var capture = camera.GetComponent<QLDepth>();
-        return capture is { IsActiveAndEnabled: true, colorRT: not null, depthTex: not null } && ReferenceEquals(target, capture.colorRT) ? capture : null;
+        return target is not null && capture is { IsActiveAndEnabled: true, colorRT: not null, depthTex: not null } ? capture : null;
+    }
+
+    // Instanced figures are opaque: they draw with the opaque geometry, so they are in the published depth and
+    // transparent geometry lies over them.
+    private void AfterOpaque()
+    {
+        _instanced.Draw(_drawing!);
+        if (_capture is not null) CopyDepth(_capture, _drawingPixels);
     }
 
     private void CopyDepth(QLDepth capture, RectF pixels)

@@ -12,7 +12,8 @@ namespace Harbor.Desktop.Rendering;
 /// Draws the scene's instanced figures after a camera's scene meshes: one instanced draw per batch of
 /// the <see cref="InstancingManager"/> (mesh, material and baked animation), of the instances on layers
 /// the camera sees. Each baked animation goes up once as a float texture; the instances' placements,
-/// frames and shader values go up every draw into one instance texture. Depth-tested and writing depth.
+/// frames and shader values go up every draw into one instance texture. Depth-tested and writing depth; runs
+/// inside the scene pass, after its opaque geometry, and leaves depth testing on for the rest of it.
 /// </summary>
 internal sealed unsafe class InstancedPass : IDisposable
 {
@@ -76,7 +77,6 @@ internal sealed unsafe class InstancedPass : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableDepthTest();
     }
 
     private void DrawBatch(InstancedBatch batch, Camera camera)

@@ -38,14 +38,15 @@ public class QLDepth : Behaviour
         globals.SetVector(DepthParamsName, new Vector4(_Camera!.NearClipPlane, _Camera.FarClipPlane, 0f, 0f));
     }
 
-    // Before the renderer draws this frame.
+    // Before the renderer draws this frame. A camera that already draws into another texture (a camera view
+    // showing it in the UI) keeps it: the renderer publishes the depth of that texture instead.
     protected override void LateUpdate()
     {
-        if (EngineObject.Alive(_Camera)) _Camera!.TargetTexture = colorRT;
+        if (EngineObject.Alive(_Camera) && _Camera!.TargetTexture is null) _Camera.TargetTexture = colorRT;
     }
 
     protected override void OnDisable()
     {
-        if (EngineObject.Alive(_Camera)) _Camera!.TargetTexture = null;
+        if (EngineObject.Alive(_Camera) && ReferenceEquals(_Camera!.TargetTexture, colorRT)) _Camera.TargetTexture = null;
     }
 }

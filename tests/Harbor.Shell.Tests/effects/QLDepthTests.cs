@@ -42,6 +42,28 @@ public sealed class QLDepthTests
     }
 
     [Fact]
+    public void A_camera_that_draws_into_another_texture_keeps_it_and_still_publishes_the_depth()
+    {
+        var obj = new SceneObject(_engine, "camera");
+        var camera = obj.AddComponent<Camera>();
+        var view = new RenderTexture(400, 300, "camera view");
+        camera.TargetTexture = view;
+        var depth = obj.AddComponent<QLDepth>();
+        _engine.RunFrame(1.0 / 60);
+
+        Assert.Same(view, camera.TargetTexture);
+        Assert.Same(depth.depthTex, Globals.GetTexture(QLDepth.DepthTextureName));
+        depth.Enabled = false;
+        Assert.Same(view, camera.TargetTexture);
+
+        // Given back to the screen, the camera draws into the capture's own target again.
+        depth.Enabled = true;
+        camera.TargetTexture = null;
+        _engine.RunFrame(1.0 / 60);
+        Assert.Same(depth.colorRT, camera.TargetTexture);
+    }
+
+    [Fact]
     public void Without_a_camera_nothing_is_created_or_published()
     {
         var depth = new SceneObject(_engine, "no camera").AddComponent<QLDepth>();

@@ -31,7 +31,7 @@ local function fillcrowd()
         local side = (i % 2 == 0) and -1 or 1
         local k = i // 2
         local column, row = k % (COLUMNS // 2), k // (COLUMNS // 2)
-        ztransform.setlocalposition(id, nil, side * (1.6 + column * 0.7), 0, 3 + row * 1.1)
+        ztransform.setlocalposition(id, nil, side * (1.6 + column * 0.7), 0, 4.5 + row * 1.1)
         ztransform.setlocalscale(id, nil, 0.35, 0.35, 0.35)
         -- Not all in step: each figure sways at its own pace.
         uanimins.setspeed(id, nil, 0.7 + (i % 7) * 0.1)
@@ -61,8 +61,10 @@ end
 function M.show(parent, back)
     if screenid ~= 0 and znode.isvalid(screenid) then return end
     onback = back
-    -- The runner's shadow switches to a shader of the base shaders.
+    -- The runner's shadow switches to a shader of the base shaders; the water's shader is registered
+    -- when its asset loads, before the scene's water material draws with it.
     ui.loadbundles(BUNDLE, "baseshaders")
+    zxload.addsync("baseshaders", "Scene Water")
     screenid = znode.addsync_check(harbor.GameNode.CheckId(parent), nil, BUNDLE, "world", false)
     sceneid = znode.addrootsync_check(BUNDLE, "worldscene", false)
     if screenid == 0 or sceneid == 0 then
