@@ -10,7 +10,8 @@ namespace Harbor.Bench;
 /// <summary>
 /// One frame of a crowd of 500 swaying figures in a real (hidden) window: drawn as instances of one
 /// baked animation (one instanced draw) against the same figures as skinned renderers with moving
-/// bones (CPU skinning, one draw each). The frame covers the engine's update and the render.
+/// bones (CPU skinning, one draw each), and against the floor of the crowd's triangles and pixels alone
+/// (standing still in one merged mesh, one draw). The frame covers the engine's update and the render.
 /// </summary>
 [MemoryDiagnoser]
 public class InstancingBenchmark
@@ -21,12 +22,15 @@ public class InstancingBenchmark
     private DesktopRenderer _renderer = null!;
 
     [GlobalSetup(Target = nameof(InstancedCrowd))]
-    public void SetupInstanced() => Setup(instanced: true);
+    public void SetupInstanced() => Setup(CrowdDrawing.Instanced);
 
     [GlobalSetup(Target = nameof(SkinnedCrowd))]
-    public void SetupSkinned() => Setup(instanced: false);
+    public void SetupSkinned() => Setup(CrowdDrawing.Skinned);
 
-    private void Setup(bool instanced)
+    [GlobalSetup(Target = nameof(OneMeshCrowd))]
+    public void SetupOneMesh() => Setup(CrowdDrawing.OneMesh);
+
+    private void Setup(CrowdDrawing drawing)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -35,9 +39,9 @@ public class InstancingBenchmark
         _host = new HeadlessHost(1280, 720);
         var engine = new GameEngine(_host);
         _renderer = new DesktopRenderer(engine);
-        InstancingScene.Build(engine, InstancingScene.CrowdSize, instanced, front: false);
+        InstancingScene.Build(engine, InstancingScene.CrowdSize, drawing, front: false);
         for (var i = 0; i < 5; i++) Frame();
-        Console.WriteLine($"// {(instanced ? "Instanced" : "Skinned")} crowd of {InstancingScene.CrowdSize}: draw calls per frame {_renderer.DrawCalls}");
+        Console.WriteLine($"// {drawing} crowd of {InstancingScene.CrowdSize}: draw calls per frame {_renderer.DrawCalls}");
     }
 
     [Benchmark(Baseline = true)]
@@ -45,6 +49,10 @@ public class InstancingBenchmark
 
     [Benchmark]
     public void InstancedCrowd() => Frame();
+
+    /// <summary>The floor: the same triangles standing still in one plain draw, with no animation at all.</summary>
+    [Benchmark]
+    public void OneMeshCrowd() => Frame();
 
     private void Frame()
     {

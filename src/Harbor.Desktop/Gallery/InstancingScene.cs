@@ -2,6 +2,7 @@ using System.Numerics;
 using Harbor.Engine.Animation;
 using Harbor.Engine.Core;
 using Harbor.Engine.Rendering;
+using Harbor.Engine.UI;
 
 namespace Harbor.Desktop.Gallery;
 
@@ -9,7 +10,8 @@ namespace Harbor.Desktop.Gallery;
 /// The built-in scene of instanced figures: a swaying crowd far off in the lower part of the view and,
 /// in front at mid height, three figures of the same batch: one tinted red, one fully dissolved (not
 /// drawn) and one that has risen by <see cref="CrowdFigure.Lift"/>. The "skinned" variant draws the
-/// crowd as skinned renderers with moving bones instead, for comparison. The "fog" variants put the scene in
+/// crowd as skinned renderers with moving bones instead, for comparison (and the benchmark draws it standing
+/// still in one merged mesh, the floor of drawing its triangles at all). The "fog" variants put the scene in
 /// green linear fog that ends between the front figures and the crowd, or in exponential fog of
 /// <see cref="ExponentialFogDensity"/>.
 /// </summary>
@@ -34,17 +36,17 @@ internal static class InstancingScene
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Name, engine => Build(engine, CrowdSize, instanced: true, front: true));
-        scenes.Register(SkinnedName, engine => Build(engine, CrowdSize, instanced: false, front: false));
+        scenes.Register(Name, engine => Build(engine, CrowdSize, CrowdDrawing.Instanced, front: true));
+        scenes.Register(SkinnedName, engine => Build(engine, CrowdSize, CrowdDrawing.Skinned, front: false));
         scenes.Register(LinearFogName, engine =>
         {
             Fog(engine, FogMode.Linear);
-            Build(engine, CrowdSize, instanced: true, front: true);
+            Build(engine, CrowdSize, CrowdDrawing.Instanced, front: true);
         });
         scenes.Register(ExponentialFogName, engine =>
         {
             Fog(engine, FogMode.Exponential);
-            Build(engine, CrowdSize, instanced: true, front: true);
+            Build(engine, CrowdSize, CrowdDrawing.Instanced, front: true);
         });
     }
 
@@ -59,8 +61,8 @@ internal static class InstancingScene
         settings.FogDensity = ExponentialFogDensity;
     }
 
-    /// <summary>A camera and <paramref name="crowd"/> figures, instanced or skinned; with <paramref name="front"/> the three front figures too.</summary>
-    public static void Build(GameEngine engine, int crowd, bool instanced, bool front)
+    /// <summary>A camera and <paramref name="crowd"/> figures drawn as <paramref name="drawing"/> says; with <paramref name="front"/> the three front figures too.</summary>
+    public static void Build(GameEngine engine, int crowd, CrowdDrawing drawing, bool front)
     {
         var camera = new SceneObject(engine, "Camera").AddComponent<Camera>();
         camera.FarClipPlane = 200f;
@@ -74,6 +76,7 @@ internal static class InstancingScene
         var halfHeight = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * CrowdDistance;
         var halfWidth = halfHeight * engine.Host.Screen.Width / engine.Host.Screen.Height;
         var rows = (crowd + CrowdColumns - 1) / CrowdColumns;
+        var merged = drawing == CrowdDrawing.OneMesh ? new List<Vector3>() : null;
         for (var i = 0; i < crowd; i++)
         {
             var column = i % CrowdColumns;
@@ -84,9 +87,11 @@ internal static class InstancingScene
                 CrowdDistance + row);
             // Each figure sways at a pace of its own, so the crowd does not move as one.
             var speed = 0.7f + (i * 37 % 60) / 100f;
-            if (instanced) Instance(engine, "figure" + i, position, mesh, material, animation, CrowdFigure.Sway, speed);
-            else Skinned(engine, "figure" + i, position, mesh, material, speed);
+            if (drawing == CrowdDrawing.Instanced) Instance(engine, "figure" + i, position, mesh, material, animation, CrowdFigure.Sway, speed);
+            else if (drawing == CrowdDrawing.Skinned) Skinned(engine, "figure" + i, position, mesh, material, speed);
+            else merged!.Add(position);
         }
+        if (merged is not null) OneMesh(engine, mesh, material, merged);
         if (!front) return;
         var frontHalfWidth = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * FrontDistance * engine.Host.Screen.Width / engine.Host.Screen.Height;
         Vector3 Front(float screenX) => new((screenX * 2f - 1f) * frontHalfWidth, 0f, FrontDistance);
@@ -110,6 +115,31 @@ internal static class InstancingScene
         instance.Speed = speed;
         if (clip is not null) instance.Play(clip);
         return instance;
+    }
+
+    // The figures at rest, copied into one mesh at their places.
+    private static void OneMesh(GameEngine engine, Mesh figure, Material material, List<Vector3> positions)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color32>();
+        var triangles = new List<int>();
+        foreach (var position in positions)
+        {
+            var first = vertices.Count;
+            foreach (var v in figure.Vertices) vertices.Add(v + position);
+            normals.AddRange(figure.Normals);
+            colors.AddRange(figure.Colors);
+            foreach (var t in figure.Triangles) triangles.Add(first + t);
+        }
+        var mesh = new Mesh("crowd in one mesh");
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetNormals(normals.ToArray());
+        mesh.SetColors(colors.ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        var obj = new SceneObject(engine, "crowd");
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     private static void Skinned(GameEngine engine, string name, Vector3 position, Mesh mesh, Material material, float speed)

@@ -107,7 +107,8 @@ internal sealed unsafe class InstancedPass : IDisposable
         DrawCalls++;
     }
 
-    // One row per instance the camera sees: matrix rows (so the shader's columns), frames, dissolve, tint.
+    // One row per instance the camera sees: the placement's columns (the shader's rows; placements are affine, so
+    // the fourth is always (0, 0, 0, 1) and stays out), frames, dissolve, tint.
     private int FillInstances(InstancedBatch batch, Camera camera)
     {
         var instances = batch.Instances;
@@ -122,17 +123,16 @@ internal sealed unsafe class InstancedPass : IDisposable
             if (!instance.IsActiveAndEnabled || !camera.Sees(instance.SceneObject.Layer)) continue;
             var row = data.Slice(count++ * FloatsPerInstance, FloatsPerInstance);
             var m = instance.Transform.LocalToWorldMatrix;
-            row[0] = m.M11; row[1] = m.M12; row[2] = m.M13; row[3] = m.M14;
-            row[4] = m.M21; row[5] = m.M22; row[6] = m.M23; row[7] = m.M24;
-            row[8] = m.M31; row[9] = m.M32; row[10] = m.M33; row[11] = m.M34;
-            row[12] = m.M41; row[13] = m.M42; row[14] = m.M43; row[15] = m.M44;
+            row[0] = m.M11; row[1] = m.M21; row[2] = m.M31; row[3] = m.M41;
+            row[4] = m.M12; row[5] = m.M22; row[6] = m.M32; row[7] = m.M42;
+            row[8] = m.M13; row[9] = m.M23; row[10] = m.M33; row[11] = m.M43;
             var frame = instance.Frame;
-            row[16] = frame.From;
-            row[17] = frame.To;
-            row[18] = frame.Blend;
-            row[19] = instance.GetFloat(DissolveProperty);
+            row[12] = frame.From;
+            row[13] = frame.To;
+            row[14] = frame.Blend;
+            row[15] = instance.GetFloat(DissolveProperty);
             var tint = instance.GetVector(TintProperty, Vector4.One);
-            row[20] = tint.X; row[21] = tint.Y; row[22] = tint.Z; row[23] = tint.W;
+            row[16] = tint.X; row[17] = tint.Y; row[18] = tint.Z; row[19] = tint.W;
         }
         return count;
     }

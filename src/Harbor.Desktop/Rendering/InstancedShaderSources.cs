@@ -3,14 +3,15 @@ namespace Harbor.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 of instanced figures. Each vertex reads its position (and normal) for two baked frames from
 /// the animation texture by its index and blends them; each instance reads its placement, frames and
-/// shader values from the instance texture by its instance number (one row of six texels: the four rows
-/// of its matrix, then frame from, frame to, blend and dissolve, then its tint). Lit, tinted and fogged
+/// shader values from the instance texture by its instance number (one row of five texels: the first three
+/// rows of its placement as a column-vector matrix, whose last row is always (0, 0, 0, 1), then frame from,
+/// frame to, blend and dissolve, then its tint). Lit, tinted and fogged
 /// like other scene meshes, and bent by the rolled world's globals as they are, so figures stay on the
 /// ground; a dissolving figure burns away in blocks with a glowing edge.
 /// </summary>
 internal static class InstancedShaderSources
 {
-    public const int TexelsPerInstance = 6;
+    public const int TexelsPerInstance = 5;
     public const int AnimationWidth = 2048;
 
     public const string Vertex = """
@@ -36,21 +37,22 @@ internal static class InstancedShaderSources
         vec4 baked(int texel) { return texelFetch(animation, ivec2(texel % animationWidth, texel / animationWidth), 0); }
         void main()
         {
-            mat4 model = mat4(texelFetch(instances, ivec2(0, gl_InstanceID), 0), texelFetch(instances, ivec2(1, gl_InstanceID), 0),
-                texelFetch(instances, ivec2(2, gl_InstanceID), 0), texelFetch(instances, ivec2(3, gl_InstanceID), 0));
-            vec4 frame = texelFetch(instances, ivec2(4, gl_InstanceID), 0);
-            vec4 tint = texelFetch(instances, ivec2(5, gl_InstanceID), 0);
+            vec4 rowX = texelFetch(instances, ivec2(0, gl_InstanceID), 0);
+            vec4 rowY = texelFetch(instances, ivec2(1, gl_InstanceID), 0);
+            vec4 rowZ = texelFetch(instances, ivec2(2, gl_InstanceID), 0);
+            vec4 frame = texelFetch(instances, ivec2(3, gl_InstanceID), 0);
+            vec4 tint = texelFetch(instances, ivec2(4, gl_InstanceID), 0);
             int from = (int(frame.x) * vertexCount + gl_VertexID) * 2;
             int to = (int(frame.y) * vertexCount + gl_VertexID) * 2;
             vec3 position = mix(baked(from).xyz, baked(to).xyz, frame.z);
-            vec4 world = model * vec4(position, 1.0);
+            vec4 world = vec4(dot(rowX, vec4(position, 1.0)), dot(rowY, vec4(position, 1.0)), dot(rowZ, vec4(position, 1.0)), 1.0);
             vec3 away = world.xyz - _PlayerPos.xyz;
             world.y -= _RollStrength * (groundRollOnlyZ > 0.5 ? away.z * away.z : dot(away.xz, away.xz));
             float light = 1.0;
             if (hasNormals != 0)
             {
                 vec3 normal = mix(baked(from + 1).xyz, baked(to + 1).xyz, frame.z);
-                normal = normalize(mat3(model) * normal);
+                normal = normalize(vec3(dot(rowX.xyz, normal), dot(rowY.xyz, normal), dot(rowZ.xyz, normal)));
                 light = 0.45 + 0.55 * max(dot(normal, normalize(towardLight)), 0.0);
             }
             fragTexCoord = vertexTexCoord;
