@@ -53,6 +53,8 @@ internal sealed unsafe class ScenePass : IDisposable
         if (draws.Count == 0)
         {
             afterOpaque?.Invoke();
+            // What ran there (instanced figures) may have turned depth testing on; the UI draws without it.
+            Rlgl.DisableDepthTest();
             return;
         }
         var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
