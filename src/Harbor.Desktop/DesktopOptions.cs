@@ -33,7 +33,7 @@ public sealed class DesktopOptions
     // Every option with its one line of help, in the order the help prints them.
     private static readonly (string Option, string Help)[] s_options =
     [
-        ("--content DIR", "package content root to run: the --out folder of harbor-content build (default: the demo beside the executable)"),
+        ("--content DIR", "package content root to run: the --out folder of harbor-content build; a relative DIR not found from here is taken from beside the executable (games/tidematch: the Tide Match game) (default: the demo beside the executable)"),
         ("--data-dir DIR", "persistent data folder: downloads, preferences, log (default: one per game under $XDG_DATA_HOME/harbor)"),
         ("--settings FILE", "settings file (default: harbor.settings.json beside the executable)"),
         ("--size WxH", "window or headless screen size (default: the game's design size, fitted to the screen)"),
@@ -122,6 +122,20 @@ public sealed class DesktopOptions
             throw new ArgumentException("--watch SOURCE needs --content OUT, the folder SOURCE is built into");
         if (WatchSource is not null && Scene is not null)
             throw new ArgumentException("--watch runs the game; it cannot be combined with --scene");
+    }
+
+    /// <summary>
+    /// The package content root: the option against the working folder; a relative one that is not there is taken
+    /// from <paramref name="executableFolder"/>, where the build puts its games (so "games/tidematch" works from any
+    /// folder); without the option, the demo built beside the executable.
+    /// </summary>
+    public string ResolveContentDir(string executableFolder)
+    {
+        if (ContentDir is null) return Path.GetFullPath(Path.Combine(executableFolder, "content"));
+        var fromHere = Path.GetFullPath(ContentDir);
+        if (Path.IsPathRooted(ContentDir) || Directory.Exists(fromHere)) return fromHere;
+        var beside = Path.GetFullPath(Path.Combine(executableFolder, ContentDir));
+        return Directory.Exists(beside) ? beside : fromHere;
     }
 
     /// <summary>

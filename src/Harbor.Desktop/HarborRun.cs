@@ -38,7 +38,7 @@ internal static class HarborRun
 
         // A plain start runs the shell's launch on the content; --scene starts a built-in scene (the gallery) instead.
         var runsGame = options.Scene is null;
-        var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var contentDir = options.ResolveContentDir(AppContext.BaseDirectory);
         var dataDir = options.ResolveDataDir(runsGame ? contentDir : null);
         Directory.CreateDirectory(dataDir);
         EngineLog.OpenFile(options.LogFile ?? Path.Combine(dataDir, "harbor.log"));

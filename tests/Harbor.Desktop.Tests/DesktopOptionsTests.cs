@@ -52,6 +52,28 @@ public class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("mine"), DesktopOptions.Parse(["--data-dir", "mine"]).ResolveDataDir("/games/first/out"));
     }
 
+    [Fact]
+    public void A_relative_content_folder_not_found_from_the_working_folder_is_taken_from_beside_the_executable()
+    {
+        var executable = Directory.CreateTempSubdirectory("harbor-exe-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(executable.FullName, "games", "tidematch"));
+            string Resolve(params string[] args) => DesktopOptions.Parse(args).ResolveContentDir(executable.FullName);
+
+            Assert.Equal(Path.Combine(executable.FullName, "content"), Resolve());
+            Assert.Equal(Path.Combine(executable.FullName, "games", "tidematch"), Resolve("--content", "games/tidematch"));
+            // Found from the working folder, or found nowhere: the working folder's reading holds (and names the error).
+            Assert.Equal(Path.GetFullPath("."), Resolve("--content", "."));
+            Assert.Equal(Path.GetFullPath("games/nothing"), Resolve("--content", "games/nothing"));
+            Assert.Equal(Path.GetFullPath("/games/tidematch"), Resolve("--content", "/games/tidematch"));
+        }
+        finally
+        {
+            executable.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Flags))]
     public void EachFlagSetsItsOption(string[] args, Func<DesktopOptions, object?> read, object? expected)

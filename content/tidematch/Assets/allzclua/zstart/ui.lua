@@ -1,0 +1,67 @@
+-- Helpers every screen of the game uses. A screen is the scene object its template was loaded as; paths are
+-- below it, as Transform:Find takes them.
+local M = {}
+
+--- The scene object at `path` under `screen` (the screen itself for nil).
+function M.node(screen, path)
+    if path == nil then return screen end
+    local found = screen.Transform:Find(path)
+    if not found then error("no object \"" .. path .. "\" under " .. screen.Transform:GetPath(), 2) end
+    return found.SceneObject
+end
+
+--- The node id of the object at `path` under `screen`, for the z*/u* wrappers.
+function M.id(screen, path)
+    return harbor.GameNode.CheckId(M.node(screen, path))
+end
+
+--- The component named `kind` ("Text", "Button", "Image", ...) of the object at `path` under `screen`.
+function M.component(screen, path, kind)
+    return M.node(screen, path):GetComponentByName(kind)
+end
+
+function M.settext(screen, path, text)
+    M.component(screen, path, "Text").Content = text
+end
+
+function M.gettext(screen, path)
+    return M.component(screen, path, "Text").Content
+end
+
+function M.setactive(screen, path, active)
+    M.node(screen, path):SetActive(active)
+end
+
+--- Calls `action` on every click of the Button at `path` under `screen`.
+function M.onclick(screen, path, action)
+    M.component(screen, path, "Button").OnClick:AddListener(action)
+end
+
+--- Shows the sprite `asset` of `bundle` in the Image at `path` under `screen`.
+function M.setsprite(screen, path, bundle, asset)
+    zimage.setsyncsprite(M.id(screen, path), nil, bundle, asset)
+end
+
+--- Loads each bundle named and every bundle it depends on (a bundle's list ends with itself), now.
+function M.loadbundles(...)
+    local needed = {}
+    for _, bundle in ipairs({ ... }) do
+        for _, name in ipairs(resmgr.checkdependencies(bundle, true)) do needed[#needed + 1] = name end
+    end
+    resmgr.loadsyncassetbundle(needed)
+end
+
+--- A new instance of the template `name` of `bundle` under `parent`.
+function M.load(parent, bundle, name)
+    return harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(parent, bundle, name)
+end
+
+--- `value` with thousands separated by commas: 12,345.
+function M.thousands(value)
+    local text = tostring(math.floor(value))
+    local sign, digits = text:match("^(-?)(%d+)$")
+    digits = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse():gsub("^,", "")
+    return sign .. digits
+end
+
+return M
