@@ -11,12 +11,14 @@ using Harbor.Shell;
 namespace Harbor.Integration.Tests;
 
 /// <summary>
-/// The demo game launched headless through the whole launch, over a temporary folder that holds the package
-/// built from content/demo by the real content builder and the data folder. Every log line from construction
-/// on is collected. The game can be stopped and booted again on the same data folder.
+/// The demo game (or another game under content/) launched headless through the whole launch, over a temporary
+/// folder that holds the package built from its source by the real content builder and the data folder. Every
+/// log line from construction on is collected. The game can be stopped and booted again on the same data folder.
 /// </summary>
 internal sealed class DemoGame : IDisposable
 {
+    readonly string _source;
+
     // Bundle loads, downloads and the network finish on other threads, so waiting is in real time.
     static readonly TimeSpan s_patience = TimeSpan.FromSeconds(30);
 
@@ -25,8 +27,10 @@ internal sealed class DemoGame : IDisposable
     GameEngine? _engine;
     bool _running;
 
-    public DemoGame()
+    /// <param name="source">The game's folder under content/.</param>
+    public DemoGame(string source = "demo")
     {
+        _source = source;
         EngineLog.MessageLogged += OnLog;
     }
 
@@ -44,19 +48,19 @@ internal sealed class DemoGame : IDisposable
         }
     }
 
-    /// <summary>Builds content/demo into the temporary folder and returns the package content root.</summary>
+    /// <summary>Builds the game's source into the temporary folder and returns the package content root.</summary>
     public string Build()
     {
         string package = Path.Combine(_root.FullName, "package");
         var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", DemoSource(), "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
+        Assert.True(BuilderCli.Run(["build", ContentSource(_source), "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
         return package;
     }
 
     /// <summary>The settings file the demo ships with (src/Harbor.Desktop), its check strings and keys included.</summary>
     public static Settings ShippedSettings()
     {
-        string source = DemoSource();
+        string source = ContentSource("demo");
         string file = Path.Combine(source, "..", "..", "src", "Harbor.Desktop", Settings.FileName);
         return Settings.FromJson(File.ReadAllText(file), file);
     }
@@ -137,14 +141,15 @@ internal sealed class DemoGame : IDisposable
         lock (_log) _log.Add(message);
     }
 
-    static string DemoSource()
+    /// <summary>The source folder content/<paramref name="name"/> of the repository.</summary>
+    public static string ContentSource(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "content", "demo");
+            string candidate = Path.Combine(dir.FullName, "content", name);
             if (File.Exists(Path.Combine(candidate, "content.json")))
                 return candidate;
         }
-        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException($"content/{name} not found above " + AppContext.BaseDirectory);
     }
 }

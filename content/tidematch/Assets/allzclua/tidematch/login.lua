@@ -28,7 +28,7 @@ end
 
 function M.show()
     local fresh
-    screen, fresh = screens.show("login")
+    screen, fresh = screens.show("loginscreen")
     if fresh then
         ui.onclick(screen, "Panel/Start", submit)
         zinputfield.setcharactlimit(ui.id(screen, "Panel/Name"), nil, player.MAXNAME)

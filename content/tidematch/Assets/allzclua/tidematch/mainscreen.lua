@@ -86,7 +86,7 @@ end
 --- Shows the main screen alone; `joined` greets a player who just chose their name.
 function M.show(joined)
     local fresh
-    screen, fresh = screens.show("main")
+    screen, fresh = screens.show("mainscreen")
     if fresh then
         bind()
         swim()

@@ -11,7 +11,7 @@ local M = {}
 M.MINIMUM_MS = 1200
 
 function M.show(goon)
-    local screen = screens.show("title")
+    local screen = screens.show("titlescreen")
     local id = harbor.GameNode.CheckId(screen)
     ui.settext(screen, "Version", string.format("%s  ·  content %d", version.label, zxversion.resversion))
     ui.settext(screen, "Status", "")

@@ -1,0 +1,117 @@
+using System.Text.RegularExpressions;
+using Harbor.Shell;
+
+namespace Harbor.Integration.Tests.TideMatch;
+
+/// <summary>
+/// Tide Match from its launch to a win and to a loss, built by the real content builder from content/tidematch
+/// and played headless with taps: the login on the first run, the round, the result, what the preferences keep,
+/// and the greeting on the next run.
+/// </summary>
+public sealed partial class TideMatchPlaythroughTests : IDisposable
+{
+    const int StartCoins = 40;
+
+    readonly DemoGame _game = new("tidematch");
+    readonly TideMatchPlayer _player;
+    readonly string _package;
+
+    public TideMatchPlaythroughTests()
+    {
+        _player = new TideMatchPlayer(_game);
+        _package = _game.Build();
+        _game.Boot(_package, DemoGame.ShippedSettings());
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_round_won_with_every_pair_in_a_row_scores_the_combo_and_the_time_left_and_is_kept()
+    {
+        var main = _player.Login("Marina");
+        Assert.Equal("Hello, Marina! Ready to dive?", TideMatchPlayer.Text(main, "Greeting"));
+        Assert.Equal($"{StartCoins} coins", TideMatchPlayer.Text(main, "Player/Coins"));
+        Assert.Equal("Best 0", TideMatchPlayer.Text(main, "Player/Best"));
+
+        var round = _player.StartRound();
+        var pairs = _player.Pairs(round);
+        Assert.Equal(10, pairs.Count);
+        foreach (var pair in pairs) _player.FindPair(round, pair);
+
+        var result = _player.Screen("resultscreen");
+        _game.Step(90); // the score counts up
+        Assert.Equal("You win!", TideMatchPlayer.Text(result, "Heading"));
+        int secondsLeft = int.Parse(TimeBonus().Match(TideMatchPlayer.Text(result, "Panel/Breakdown")).Groups[1].Value);
+        Assert.InRange(secondsLeft, 1, 59);
+        // 100 a pair, 50 more for each pair before it in the run, 10 a second left.
+        int score = Enumerable.Range(0, 10).Sum(run => 100 + 50 * run) + 10 * secondsLeft;
+        Assert.Equal(Thousands(score), TideMatchPlayer.Text(result, "Panel/Score"));
+        Assert.Equal($"+{score / 100} coins", TideMatchPlayer.Text(result, "Panel/Coins"));
+        Assert.True(result.Transform.Find("Panel/NewBest")!.SceneObject.ActiveSelf);
+        AssertKept("Marina", score, StartCoins + score / 100);
+
+        _game.Tap(result, "Home");
+        main = _player.Screen("mainscreen");
+        Assert.Equal("Best " + Thousands(score), TideMatchPlayer.Text(main, "Player/Best"));
+        AssertGreetedOnTheNextRun("Marina", score, StartCoins + score / 100);
+    }
+
+    [Fact]
+    public void A_round_lost_on_the_ninth_miss_after_a_peek_keeps_its_pairs_score_and_the_coins_left()
+    {
+        _player.Login("Kai");
+        var round = _player.StartRound();
+        var pairs = _player.Pairs(round);
+
+        _game.Tap(round, "Peek");
+        _game.Step(20);
+        Assert.All(Enumerable.Range(1, TideMatchPlayer.Cards), card => Assert.True(_player.FaceUp(round, card)));
+        _game.Step(70);
+        Assert.All(Enumerable.Range(1, TideMatchPlayer.Cards), card => Assert.False(_player.FaceUp(round, card)));
+
+        _player.FindPair(round, pairs[0]);
+        _player.FindPair(round, pairs[1]);
+        var unmatched = pairs.Skip(2).ToList();
+        for (int miss = 1; miss <= 8; miss++)
+        {
+            _player.Miss(round, unmatched);
+            Assert.Equal($"{miss} / 8", TideMatchPlayer.Text(round, "Hud/Misses"));
+            Assert.Equal("", TideMatchPlayer.Text(round, "Combo"));
+        }
+        Assert.Null(_game.Engine.Find("resultscreen"));
+        _player.Miss(round, unmatched);
+
+        var result = _player.Screen("resultscreen");
+        _game.Step(90);
+        const int score = 100 + 150;
+        Assert.Equal("Out of misses", TideMatchPlayer.Text(result, "Heading"));
+        Assert.Equal("250", TideMatchPlayer.Text(result, "Panel/Score"));
+        Assert.Equal("+2 coins", TideMatchPlayer.Text(result, "Panel/Coins"));
+        AssertKept("Kai", score, StartCoins - 20 + 2);
+        AssertGreetedOnTheNextRun("Kai", score, StartCoins - 20 + 2);
+    }
+
+    void AssertKept(string name, int best, int coins)
+    {
+        Assert.Equal(name, datatool.getstring("tidematch.name", ""));
+        Assert.Equal(best, datatool.getint("tidematch.best", -1));
+        Assert.Equal(coins, datatool.getint("tidematch.coins", -1));
+    }
+
+    void AssertGreetedOnTheNextRun(string name, int best, int coins)
+    {
+        _game.Stop();
+        _game.Boot(_package, DemoGame.ShippedSettings());
+        var main = _player.Screen("mainscreen");
+        Assert.Null(_game.Engine.Find("loginscreen"));
+        Assert.Equal($"Welcome back, {name}!", TideMatchPlayer.Text(main, "Greeting"));
+        Assert.Equal("Best " + Thousands(best), TideMatchPlayer.Text(main, "Player/Best"));
+        Assert.Equal($"{coins} coins", TideMatchPlayer.Text(main, "Player/Coins"));
+        Assert.DoesNotContain(_game.Lines, line => line.Contains("Lua error"));
+    }
+
+    static string Thousands(int value) => value.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"time bonus 10 × (\d+) s")]
+    private static partial Regex TimeBonus();
+}
