@@ -24,6 +24,7 @@ internal sealed class DemoGame : IDisposable
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-demo-");
     readonly List<string> _log = [];
+    readonly List<string> _errors = [];
     GameEngine? _engine;
     bool _running;
 
@@ -48,14 +49,28 @@ internal sealed class DemoGame : IDisposable
         }
     }
 
-    /// <summary>Builds the game's source into the temporary folder and returns the package content root.</summary>
-    public string Build()
+    /// <summary>The lines logged as errors.</summary>
+    public string[] ErrorLines
+    {
+        get
+        {
+            lock (_log) return [.. _errors];
+        }
+    }
+
+    /// <summary>Builds the game's source, with the <paramref name="overlays"/> laid over it, into the temporary
+    /// folder and returns the package content root.</summary>
+    public string Build(params string[] overlays)
     {
         string package = Path.Combine(_root.FullName, "package");
         var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", ContentSource(_source), "--out", package], TextWriter.Null, errors) == 0, errors.ToString());
+        string[] args = ["build", ContentSource(_source), .. overlays.SelectMany(o => new[] { "--overlay", o }), "--out", package];
+        Assert.True(BuilderCli.Run(args, TextWriter.Null, errors) == 0, errors.ToString());
         return package;
     }
+
+    /// <summary>A folder in the temporary folder for the test's own files.</summary>
+    public string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root.FullName, name)).FullName;
 
     /// <summary>The settings file the demo ships with (src/Harbor.Desktop), its check strings and keys included.</summary>
     public static Settings ShippedSettings()
@@ -138,7 +153,11 @@ internal sealed class DemoGame : IDisposable
 
     void OnLog(LogLevel level, string message)
     {
-        lock (_log) _log.Add(message);
+        lock (_log)
+        {
+            _log.Add(message);
+            if (level == LogLevel.Error) _errors.Add(message);
+        }
     }
 
     /// <summary>The source folder content/<paramref name="name"/> of the repository.</summary>

@@ -360,7 +360,7 @@ def main():
     logo(out(game, "logo.png"))
     # version 2: a festival card back and banner
     card_back(out(V2, "Assets", "allres", "ui", "tidematch", "cardback.png"), hexcolor("FF8C61"), hexcolor("C4314B"), GOLD, GOLD)
-    festival_banner(out(V2, "Assets", "allres", "ui", "tidematch", "festival.png"))
+    festival_banner(out(V2, "Assets", "allres", "ui", "tidematch", "festivalbanner.png"))
 
 
 if __name__ == "__main__":

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Harbor.DemoServer.Content;
 
 /// <summary>
-/// The content side of the demo server. "GET /api/version[?variant=good|tampered]" answers the newest
+/// The content side of the demo server. "GET /api/version[?variant=good|tampered|tidematch]" answers the newest
 /// content version and its files (<see cref="UpdateAnswer"/> as JSON: ver, files: name, size, md5, url);
 /// "GET /content/{variant}/{name}" serves each file with its Content-Length.
 /// </summary>
@@ -17,7 +17,7 @@ public static class ContentEndpoints
         app.MapGet("/api/version", (HttpRequest request, string? variant) =>
         {
             variant ??= UpdateSets.Good;
-            if (!UpdateSets.IsVariant(variant)) return Results.BadRequest($"unknown variant \"{variant}\" (good or tampered)");
+            if (!UpdateSets.IsVariant(variant)) return Results.BadRequest($"unknown variant \"{variant}\" (good, tampered or tidematch)");
             var answer = sets.Answer(variant, $"{request.Scheme}://{request.Host}{request.PathBase}/content/");
             return answer is null
                 ? Results.NotFound($"no update set has been built into {sets.Folder}")

@@ -8,12 +8,14 @@ namespace Harbor.DemoServer.Content;
 /// signed update of the demo to its newest version, and "tampered", files that differ from the signed ones
 /// (built from other code). The tampered variant of the update is the good one with those files in place of
 /// the signed ones, announced with their own size and MD5 so that the download itself succeeds: only the client's
-/// signature and digest checks can refuse it. Sets are read at every request, so a rebuild needs no restart.
+/// signature and digest checks can refuse it. "tidematch" is the signed update of the Tide Match game, a set of
+/// its own. Sets are read at every request, so a rebuild needs no restart.
 /// </summary>
 public sealed class UpdateSets(string folder)
 {
     public const string Good = "good";
     public const string Tampered = "tampered";
+    public const string TideMatch = "tidematch";
     public const string ListFileName = "updatelist.json";
 
     // Where listed files go on the client, relative to its persistent data folder.
@@ -21,16 +23,17 @@ public sealed class UpdateSets(string folder)
 
     readonly PhysicalFileProvider? _good = Provider(Path.Combine(folder, Good));
     readonly PhysicalFileProvider? _tampered = Provider(Path.Combine(folder, Tampered));
+    readonly PhysicalFileProvider? _tideMatch = Provider(Path.Combine(folder, TideMatch));
 
     public string Folder { get; } = Path.GetFullPath(folder);
 
-    public static bool IsVariant(string variant) => variant is Good or Tampered;
+    public static bool IsVariant(string variant) => variant is Good or Tampered or TideMatch;
 
     /// <summary>The variant's version and files, each with the URL below <paramref name="contentUrl"/> that
-    /// serves it; null when no good set has been built.</summary>
+    /// serves it; null when its set (the good one, for the demo's variants) has not been built.</summary>
     public UpdateAnswer? Answer(string variant, string contentUrl)
     {
-        var good = ReadList(_good);
+        var good = ReadList(variant == TideMatch ? _tideMatch : _good);
         if (good is null) return null;
         var replaced = variant == Tampered ? ReadList(_tampered) : null;
         var files = good.Value.Files.Select(file =>
@@ -45,7 +48,8 @@ public sealed class UpdateSets(string folder)
     public IFileInfo? File(string variant, string name)
     {
         if (variant == Tampered && _tampered?.GetFileInfo(name) is { Exists: true, IsDirectory: false } replaced) return replaced;
-        return _good?.GetFileInfo(name) is { Exists: true, IsDirectory: false } file ? file : null;
+        var set = variant == TideMatch ? _tideMatch : _good;
+        return set?.GetFileInfo(name) is { Exists: true, IsDirectory: false } file ? file : null;
     }
 
     static PhysicalFileProvider? Provider(string path) => Directory.Exists(path) ? new PhysicalFileProvider(path) : null;

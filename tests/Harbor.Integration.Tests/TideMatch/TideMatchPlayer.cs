@@ -1,4 +1,6 @@
+using Harbor.Desktop.Platform;
 using Harbor.Engine.Core;
+using Harbor.Engine.Hosting;
 using Harbor.Engine.UI;
 
 namespace Harbor.Integration.Tests.TideMatch;
@@ -17,6 +19,34 @@ internal sealed class TideMatchPlayer(DemoGame game)
     const int AfterMiss = 80;
 
     public DemoGame Game { get; } = game;
+
+    /// <summary>An overlay of the game's content that points it at another game server.</summary>
+    public string ServerOverlay(string url)
+    {
+        string overlay = Game.Folder("server-overlay");
+        File.WriteAllText(Path.Combine(overlay, "content.json"), $$"""{ "version": { "masterurl1": "{{url}}" } }""");
+        return overlay;
+    }
+
+    /// <summary>No error line, but for a missing social screen's module: those screens are built apart from the game.</summary>
+    public static void AssertNoErrors(DemoGame game)
+    {
+        var errors = game.ErrorLines.Where(line => !line.StartsWith("文件加载失败, social/", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    /// <summary>A loopback address nothing listens on: the port of a listener just closed.</summary>
+    public static string NoServer()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    /// <summary>Launches the game with the desktop's platform services (its stand-in ads and analytics).</summary>
+    public void Boot(string package, Settings settings) => Game.Boot(package, settings, DesktopPlatform.Install);
 
     public SceneObject Screen(string name) => Game.StepUntilFound(name);
 

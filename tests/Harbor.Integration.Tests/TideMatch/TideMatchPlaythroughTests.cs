@@ -19,8 +19,9 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
     public TideMatchPlaythroughTests()
     {
         _player = new TideMatchPlayer(_game);
-        _package = _game.Build();
-        _game.Boot(_package, DemoGame.ShippedSettings());
+        // No game server: the launch's update check finds none and the game goes on offline.
+        _package = _game.Build(_player.ServerOverlay(TideMatchPlayer.NoServer()));
+        _player.Boot(_package, DemoGame.ShippedSettings());
     }
 
     public void Dispose() => _game.Dispose();
@@ -101,13 +102,15 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
     void AssertGreetedOnTheNextRun(string name, int best, int coins)
     {
         _game.Stop();
-        _game.Boot(_package, DemoGame.ShippedSettings());
+        _player.Boot(_package, DemoGame.ShippedSettings());
         var main = _player.Screen("mainscreen");
         Assert.Null(_game.Engine.Find("loginscreen"));
         Assert.Equal($"Welcome back, {name}!", TideMatchPlayer.Text(main, "Greeting"));
         Assert.Equal("Best " + Thousands(best), TideMatchPlayer.Text(main, "Player/Best"));
         Assert.Equal($"{coins} coins", TideMatchPlayer.Text(main, "Player/Coins"));
-        Assert.DoesNotContain(_game.Lines, line => line.Contains("Lua error"));
+        TideMatchPlayer.AssertNoErrors(_game);
+        // One line a launch says the game plays offline.
+        Assert.Equal(2, _game.Lines.Count(line => line.StartsWith("tidematch: no update from ", StringComparison.Ordinal) && line.EndsWith("playing version 1 offline", StringComparison.Ordinal)));
     }
 
     static string Thousands(int value) => value.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);

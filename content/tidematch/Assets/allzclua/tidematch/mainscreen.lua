@@ -41,7 +41,7 @@ end
 local function bubbles()
     local layer = ui.node(screen, "Bubbles")
     for i = 1, BUBBLES do
-        local bubble = ui.load(layer, screens.BUNDLE, "bubble")
+        local bubble = ui.load(layer, screens.BUNDLE, "risingbubble")
         local id = harbor.GameNode.CheckId(bubble)
         local size = 18 + (i * 7) % 22
         zrecttransform.setsizedelta(id, nil, size, size)

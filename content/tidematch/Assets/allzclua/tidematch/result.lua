@@ -53,7 +53,7 @@ local function bind()
 end
 
 local function breakdown(round)
-    local lines = { string.format("%d of %d pairs  ·  %d %s  ·  best run %d", round.pairs, board.PAIRS,
+    local lines = { string.format("%d of %d pairs · %d %s · best run %d", round.pairs, board.PAIRS,
         round.misses, round.misses == 1 and "miss" or "misses", round.beststreak) }
     if round.over == "win" then
         lines[2] = string.format("time bonus %d × %d s = %d", board.SECOND_POINTS, round:secondsleft(), round.bonus)
