@@ -2,15 +2,15 @@ using Harbor.ContentBuilder;
 
 namespace Harbor.Desktop.Tests;
 
-/// <summary>A copy of content/demo in a temporary folder, optionally with its own start module, and the
-/// package content root the real content builder makes of it.</summary>
+/// <summary>A copy of content/demo (or another game under content/) in a temporary folder, optionally with its
+/// own start module, and the package content root the real content builder makes of it.</summary>
 internal sealed class GameSource
 {
-    public GameSource(TempFolder temp, string? startScript = null)
+    public GameSource(TempFolder temp, string? startScript = null, string game = "demo")
     {
         Source = Path.Combine(temp.Path, "source");
         Package = Path.Combine(temp.Path, "package");
-        var demo = DemoSource();
+        var demo = ContentSource(game);
         foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Source, Path.GetRelativePath(demo, file));
@@ -28,20 +28,23 @@ internal sealed class GameSource
 
     public void WriteStart(string script) => File.WriteAllText(StartModule, script);
 
-    public string Build()
+    /// <summary>Builds the copy, with the <paramref name="overlays"/> laid over it, into <see cref="Package"/>.</summary>
+    public string Build(params string[] overlays)
     {
         var errors = new StringWriter();
-        Assert.True(BuilderCli.Run(["build", Source, "--out", Package], TextWriter.Null, errors) == 0, errors.ToString());
+        string[] args = ["build", Source, .. overlays.SelectMany(o => new[] { "--overlay", o }), "--out", Package];
+        Assert.True(BuilderCli.Run(args, TextWriter.Null, errors) == 0, errors.ToString());
         return Package;
     }
 
-    private static string DemoSource()
+    /// <summary>The folder content/<paramref name="name"/> of the repository.</summary>
+    public static string ContentSource(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "demo");
-            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+            var candidate = Path.Combine(dir.FullName, "content", name);
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Harbor.slnx"))) return candidate;
         }
-        throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException($"content/{name} not found above " + AppContext.BaseDirectory);
     }
 }
