@@ -28,10 +28,12 @@ internal sealed class TideMatchPlayer(DemoGame game)
         return overlay;
     }
 
-    /// <summary>No error line, but for a missing social screen's module: those screens are built apart from the game.</summary>
+    /// <summary>No error line, but for a missing social screen's module (those screens are built apart from the
+    /// game) and the rewarded ad's reports, which the shell writes as errors.</summary>
     public static void AssertNoErrors(DemoGame game)
     {
-        var errors = game.ErrorLines.Where(line => !line.StartsWith("文件加载失败, social/", StringComparison.Ordinal)).ToList();
+        var errors = game.ErrorLines.Where(line => !line.StartsWith("文件加载失败, social/", StringComparison.Ordinal)
+            && !line.StartsWith("Kelvo广告--", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 

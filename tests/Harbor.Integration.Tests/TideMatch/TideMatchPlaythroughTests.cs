@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Harbor.Engine.UI;
 using Harbor.Shell;
 
 namespace Harbor.Integration.Tests.TideMatch;
@@ -29,6 +30,14 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
     [Fact]
     public void A_round_won_with_every_pair_in_a_row_scores_the_combo_and_the_time_left_and_is_kept()
     {
+        // A name of blanks is no name.
+        var login = _player.Screen("loginscreen");
+        _game.Tap(login, "Panel/Name");
+        _game.Host.TypeText("   ");
+        _game.Tap(login, "Panel/Start");
+        Assert.Equal("Please enter a name.", TideMatchPlayer.Text(login, "Panel/Error"));
+        Assert.Equal("", datatool.getstring("tidematch.name", ""));
+
         var main = _player.Login("Marina");
         Assert.Equal("Hello, Marina! Ready to dive?", TideMatchPlayer.Text(main, "Greeting"));
         Assert.Equal($"{StartCoins} coins", TideMatchPlayer.Text(main, "Player/Coins"));
@@ -89,7 +98,43 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
         Assert.Equal("250", TideMatchPlayer.Text(result, "Panel/Score"));
         Assert.Equal("+2 coins", TideMatchPlayer.Text(result, "Panel/Coins"));
         AssertKept("Kai", score, StartCoins - 20 + 2);
-        AssertGreetedOnTheNextRun("Kai", score, StartCoins - 20 + 2);
+
+        // The desktop's stand-in ad plays, the player closes it and the reward arrives.
+        _game.StepUntil(() => Rovanmgr.rewardAd is not null);
+        _game.Tap(result, "Ad");
+        _game.StepUntil(() => _game.Engine.Find("RewardedAdOverlay/Panel/Close") is not null);
+        _game.Tap(_game.Engine.Find("RewardedAdOverlay")!, "Panel/Close");
+        _game.StepUntil(() => TideMatchPlayer.Text(result, "AdStatus") == "+10 coins, thanks for watching!");
+        Assert.Null(_game.Engine.Find("resultscreen/Ad"));
+        AssertGreetedOnTheNextRun("Kai", score, StartCoins - 20 + 2 + 10);
+    }
+
+    [Fact]
+    public void A_paused_clock_stands_still_and_a_round_that_runs_out_of_time_is_lost_with_its_pairs()
+    {
+        _player.Login("Nemo");
+        var round = _player.StartRound();
+        _player.FindPair(round, _player.Pairs(round)[0]);
+
+        _game.Tap(round, "Pause");
+        string clock = TideMatchPlayer.Text(round, "Hud/Clock");
+        _game.Step(180);
+        Assert.Equal(clock, TideMatchPlayer.Text(round, "Hud/Clock"));
+        _game.Tap(round, "PauseLayer/Resume");
+
+        // The last ten seconds: the clock turns red.
+        _game.StepUntil(() => TideMatchPlayer.Text(round, "Hud/Clock") == "0:09");
+        var red = ((Text)round.Transform.Find("Hud/Clock")!.SceneObject.GetComponentByName("Text")!).Color;
+        Assert.True(red.R > 0.9f && red.G < 0.5f, $"clock colour {red}");
+        Assert.Null(_game.Engine.Find("resultscreen"));
+
+        var result = _player.Screen("resultscreen");
+        _game.Step(90);
+        Assert.Equal("Out of time", TideMatchPlayer.Text(result, "Heading"));
+        Assert.Equal("100", TideMatchPlayer.Text(result, "Panel/Score"));
+        Assert.Equal("+1 coin", TideMatchPlayer.Text(result, "Panel/Coins"));
+        AssertKept("Nemo", 100, StartCoins + 1);
+        TideMatchPlayer.AssertNoErrors(_game);
     }
 
     void AssertKept(string name, int best, int coins)

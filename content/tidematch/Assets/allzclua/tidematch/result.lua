@@ -29,7 +29,7 @@ end
 local function watchad()
     if adwatched then return end
     sound.play("button")
-    ui.settext(screen, "AdStatus", "The ad is starting…")
+    ui.settext(screen, "AdStatus", "The ad is starting… (none ready yet? try again in a moment)")
     advmgr.play(function()
         if adwatched then return end
         adwatched = true
