@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Harbor.Engine.UI;
 using Harbor.Shell;
@@ -59,6 +60,14 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
         Assert.Equal($"+{score / 100} coins", TideMatchPlayer.Text(result, "Panel/Coins"));
         Assert.True(result.Transform.Find("Panel/NewBest")!.SceneObject.ActiveSelf);
         AssertKept("Marina", score, StartCoins + score / 100);
+        // What the game told the desktop's analytics about the round, in order.
+        var events = File.ReadLines(Path.Combine(_game.DataPath, "analytics", "events.jsonl"))
+            .Select(line => JsonDocument.Parse(line).RootElement).ToList();
+        static string Name(JsonElement e) => e.TryGetProperty("id", out var id) ? id.GetString()! : e.GetProperty("event").GetString()!;
+        Assert.Equal(["missionBegin", "round_start", "reward", "coins_added", "round_end", "missionCompleted"],
+            events.Select(Name).SkipWhile(name => name != "missionBegin"));
+        var end = events.Single(e => Name(e) == "round_end").GetProperty("parameters");
+        Assert.Equal(("win", score), (end.GetProperty("result").GetString(), end.GetProperty("score").GetInt32()));
 
         _game.Tap(result, "Home");
         main = _player.Screen("mainscreen");
@@ -112,7 +121,14 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
     [Fact]
     public void A_paused_clock_stands_still_and_a_round_that_runs_out_of_time_is_lost_with_its_pairs()
     {
-        _player.Login("Nemo");
+        var main = _player.Login("Nemo");
+        // Changing the name starts from the one kept, and can be left as it is.
+        _game.Tap(main, "Player/ChangeName");
+        var login = _player.Screen("loginscreen");
+        Assert.Equal("A new name?", TideMatchPlayer.Text(login, "Panel/Heading"));
+        Assert.Equal("Nemo", ((InputField)login.Transform.Find("Panel/Name")!.SceneObject.GetComponentByName("InputField")!).Text);
+        _game.Tap(login, "Back");
+
         var round = _player.StartRound();
         _player.FindPair(round, _player.Pairs(round)[0]);
 

@@ -31,10 +31,15 @@ function M.show()
     screen, fresh = screens.show("loginscreen")
     if fresh then
         ui.onclick(screen, "Panel/Start", submit)
+        ui.onclick(screen, "Back", function()
+            sound.play("button")
+            require("tidematch.mainscreen").show()
+        end)
         zinputfield.setcharactlimit(ui.id(screen, "Panel/Name"), nil, player.MAXNAME)
     end
     local first = not player.hasname()
     ui.settext(screen, "Panel/Heading", first and "Welcome, diver!" or "A new name?")
+    ui.setactive(screen, "Back", not first)
     ui.settext(screen, "Panel/Error", "")
     zinputfield.settext(ui.id(screen, "Panel/Name"), nil, player.name())
 end
