@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Harbor.Engine.Input;
 using Harbor.Engine.UI;
 using Harbor.Shell;
 
@@ -137,6 +138,15 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
         _game.Step(180);
         Assert.Equal(clock, TideMatchPlayer.Text(round, "Hud/Clock"));
         _game.Tap(round, "PauseLayer/Resume");
+        // Escape (Android's back) pauses and resumes too.
+        foreach (bool paused in new[] { true, false })
+        {
+            _game.Host.KeyDown(KeyCode.Escape);
+            _game.Step();
+            _game.Host.KeyUp(KeyCode.Escape);
+            _game.Step();
+            Assert.Equal(paused, round.Transform.Find("PauseLayer")!.SceneObject.ActiveSelf);
+        }
 
         // The last ten seconds: the clock turns red.
         _game.StepUntil(() => TideMatchPlayer.Text(round, "Hud/Clock") == "0:09");

@@ -286,7 +286,7 @@ function M.escape()
     if screen and screen.ActiveInHierarchy and round and not round.over then setpaused(not paused) end
 end
 
---- The round being played (for the result screen and for tests), or nil.
+--- The round being played, or nil (tests read where the pairs lie from it).
 function M.round() return round end
 
 return M

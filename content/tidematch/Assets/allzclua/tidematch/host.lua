@@ -11,7 +11,6 @@
 --   host.chat             the realtime endpoint, { host = "127.0.0.1", port = 5090 } from the version record
 local player = require("tidematch.player")
 local sound = require("tidematch.sound")
-local screens = require("tidematch.screens")
 
 local host = {}
 

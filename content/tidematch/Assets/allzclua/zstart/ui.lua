@@ -24,10 +24,6 @@ function M.settext(screen, path, text)
     M.component(screen, path, "Text").Content = text
 end
 
-function M.gettext(screen, path)
-    return M.component(screen, path, "Text").Content
-end
-
 function M.setactive(screen, path, active)
     M.node(screen, path):SetActive(active)
 end
@@ -35,11 +31,6 @@ end
 --- Calls `action` on every click of the Button at `path` under `screen`.
 function M.onclick(screen, path, action)
     M.component(screen, path, "Button").OnClick:AddListener(action)
-end
-
---- Shows the sprite `asset` of `bundle` in the Image at `path` under `screen`.
-function M.setsprite(screen, path, bundle, asset)
-    zimage.setsyncsprite(M.id(screen, path), nil, bundle, asset)
 end
 
 --- Loads each bundle named and every bundle it depends on (a bundle's list ends with itself), now.
