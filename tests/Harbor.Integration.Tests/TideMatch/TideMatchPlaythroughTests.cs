@@ -147,6 +147,13 @@ public sealed partial class TideMatchPlaythroughTests : IDisposable
             _game.Step();
             Assert.Equal(paused, round.Transform.Find("PauseLayer")!.SceneObject.ActiveSelf);
         }
+        // So does the game going to the background; it stays paused until the player resumes.
+        _game.Engine.SendApplicationPause(true);
+        _game.Step();
+        _game.Engine.SendApplicationPause(false);
+        _game.Step();
+        Assert.True(round.Transform.Find("PauseLayer")!.SceneObject.ActiveSelf);
+        _game.Tap(round, "PauseLayer/Resume");
 
         // The last ten seconds: the clock turns red.
         _game.StepUntil(() => TideMatchPlayer.Text(round, "Hud/Clock") == "0:09");

@@ -281,6 +281,11 @@ function M.start()
     zxlogger.lualoginfo("tidematch: round started")
 end
 
+--- Pauses a round being played (the game went to the background).
+function M.suspend()
+    if screen and screen.ActiveInHierarchy and round and not round.over then setpaused(true) end
+end
+
 --- Escape (Android's back) pauses a round and resumes it.
 function M.escape()
     if screen and screen.ActiveInHierarchy and round and not round.over then setpaused(not paused) end

@@ -28,6 +28,9 @@ function startup.lauchgame()
     advmgr.initadv(AD_NETWORK, player.hasname() and player.name() or "guest")
 
     luamgr.setescapeevent(function() require("tidematch.game").escape() end)
+    -- A round stops its clock while the game is in the background.
+    luamgr.setpauseevent(function(paused) if paused then require("tidematch.game").suspend() end end)
+    luamgr.setquitevent(function() tdgatool.onend() end)
 
     require("tidematch.title").show(function()
         if player.hasname() then
