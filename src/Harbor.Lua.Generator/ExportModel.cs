@@ -171,7 +171,7 @@ internal sealed class ExportModel
         text.Append(wrapper.Body);
         AppendEntryEnd(text, luaFunction);
         _functions.Append(text);
-        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname}, {wrapper.Results});");
+        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{method.Name}\", &{cname});");
     }
 
     /// <summary>An overloaded name: one C function that picks the form whose parameters take the
@@ -244,7 +244,7 @@ internal sealed class ExportModel
             text.AppendLine("    }");
         }
         _functions.Append(text);
-        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{name}\", &{cname}, {forms.Max(f => f.Results)});");
+        _register.AppendLine($"        registrar.{(instance ? "Method" : "Function")}(\"{name}\", &{cname});");
     }
 
     // Two forms that take the same Lua types in every position: no argument list could choose between them.
@@ -347,7 +347,7 @@ internal sealed class ExportModel
             text.AppendLine(self);
         text.AppendLine("            " + type.Push($"{target}.{name}"));
         text.AppendLine("            return 1;");
-        AppendEntryEnd(text, luaName);
+        AppendEntryEnd(text, luaName, accessor: true);
         int valueIndex = instance ? 2 : 1;
         if (writable)
         {
@@ -365,7 +365,7 @@ internal sealed class ExportModel
             else
                 text.AppendLine($"            {target}.{name} = {type.Read(valueIndex.ToString())};");
             text.AppendLine("            return 0;");
-            AppendEntryEnd(text, luaName);
+            AppendEntryEnd(text, luaName, accessor: true);
         }
         _functions.Append(text);
         string registration = instance ? "InstanceProperty" : "Property";
@@ -393,22 +393,22 @@ internal sealed class ExportModel
         text.AppendLine("        {");
     }
 
-    static void AppendEntryEnd(StringBuilder text, string luaFunction)
+    static void AppendEntryEnd(StringBuilder text, string luaFunction, bool accessor = false)
     {
         text.AppendLine("        }");
-        AppendCatch(text, luaFunction);
+        AppendCatch(text, luaFunction, accessor ? ", accessor: true" : "");
         text.AppendLine("    }");
     }
 
-    static void AppendCatch(StringBuilder text, string luaFunction)
+    static void AppendCatch(StringBuilder text, string luaFunction, string accessor)
     {
         text.AppendLine("        catch (global::Harbor.Lua.Binding.LuaArgumentException e)");
         text.AppendLine("        {");
-        text.AppendLine($"            return {Args}.Fail(L, e.Describe(\"{luaFunction}\"));");
+        text.AppendLine($"            return {Args}.Fail(L, e.Describe(\"{luaFunction}\"){accessor});");
         text.AppendLine("        }");
         text.AppendLine("        catch (global::System.Exception e)");
         text.AppendLine("        {");
-        text.AppendLine($"            return {Args}.Fail(L, e.Message);");
+        text.AppendLine($"            return {Args}.Fail(L, e.Message{accessor});");
         text.AppendLine("        }");
     }
 

@@ -21,9 +21,6 @@ namespace Harbor.Lua;
 /// </summary>
 public sealed unsafe class LuaEnvironment : IDisposable
 {
-    /// <summary>What a wrapper returns first to say "raise the message that follows".</summary>
-    internal static readonly IntPtr ErrorMarker = new(0x4C554145);
-
     static readonly object s_registryLock = new();
     static LuaEnvironment?[] s_environments = new LuaEnvironment?[8];
 
@@ -45,12 +42,11 @@ public sealed unsafe class LuaEnvironment : IDisposable
         var L = State;
         if (!Load(L, LuaPrelude.Source, "=harbor", out string? error))
             throw new InvalidOperationException("The binding prelude does not compile: " + error);
-        lua_pushlightuserdata(L, ErrorMarker);
         lua_pushcclosure(L, &LoadScript, 0);
         LuaObjectHandles.PushMetamethods(L);
-        if (lua_pcallk(L, 4, 8, 0, 0, 0) != LUA_OK)
+        if (lua_pcallk(L, 3, 8, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("The binding prelude failed: " + LuaArgs.ToDisplayString(L, -1));
-        // Results, popped from the top: traceback, snapshot, ours, plain, link, handletype, class, wrap.
+        // Results, popped from the top: traceback, snapshot, ours, plain, link, handletype, class, raiser.
         TracebackReference = luaL_ref(L, LUA_REGISTRYINDEX);
         _snapshotRef = luaL_ref(L, LUA_REGISTRYINDEX);
         int oursRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -58,9 +54,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
         int linkRef = luaL_ref(L, LUA_REGISTRYINDEX);
         int handleTypeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         int classRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        int wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RaiserReference = luaL_ref(L, LUA_REGISTRYINDEX);
         Objects = new LuaObjectHandles(this, plainRef, oursRef);
-        Registrar = new LuaRegistrar(this, classRef, wrapRef, handleTypeRef, linkRef);
+        Registrar = new LuaRegistrar(this, classRef, handleTypeRef, linkRef);
         Watchdog = new LuaWatchdog(L, LuaSandbox.Install(L, TracebackReference));
     }
 
@@ -69,6 +65,9 @@ public sealed unsafe class LuaEnvironment : IDisposable
     internal LuaObjectHandles Objects { get; }
 
     internal int TracebackReference { get; }
+
+    /// <summary>The metatable of the error objects a failing export leaves to be closed.</summary>
+    internal int RaiserReference { get; }
 
     internal LuaWatchdog Watchdog { get; }
 

@@ -145,6 +145,9 @@ internal static unsafe class LuaNative
     public static extern int lua_next(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_ref(IntPtr L, int t);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -341,13 +341,23 @@ public static unsafe class LuaArgs
         return $"no form of '{function}' takes ({string.Join(", ", given)}); its forms are {forms}";
     }
 
-    /// <summary>Ends a wrapper with a Lua error: the trampoline raises it in the calling script.</summary>
-    public static int Fail(IntPtr L, string message)
+    /// <summary>Ends a wrapper with a Lua error raised at the calling script's line. Raising it here would have
+    /// Lua unwind the managed frame, so the wrapper leaves the message in an error object marked to be closed
+    /// and returns: Lua closes the object once the C function has returned, and its close raises the message.
+    /// <paramref name="accessor"/> for a property accessor, which its metamethod calls one level further away
+    /// from the script.</summary>
+    public static int Fail(IntPtr L, string message, bool accessor = false)
     {
         lua_settop(L, 0);
-        lua_pushlightuserdata(L, LuaEnvironment.ErrorMarker);
+        lua_createtable(L, 2, 0);
         LuaPush.String(L, message);
-        return 2;
+        lua_rawseti(L, 1, 1);
+        lua_pushinteger(L, accessor ? 4 : 3);
+        lua_rawseti(L, 1, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LuaEnvironment.FromState(L).RaiserReference);
+        lua_setmetatable(L, 1);
+        lua_toclose(L, 1);
+        return 0;
     }
 
     /// <summary>The value at <paramref name="i"/> as text for messages (no conversion in place).</summary>

@@ -1,35 +1,23 @@
 namespace Harbor.Lua.Binding;
 
 /// <summary>
-/// The Lua side of the binding, run once per environment. It builds the error-raising trampolines that
-/// wrap every exported C function (a wrapper never raises a Lua error itself: it returns the error
-/// marker and a message, and the trampoline raises it in the calling script), the class tables with
-/// property access, the script searcher and the memory-growth walk.
+/// The Lua side of the binding, run once per environment. It builds the metatable of the error objects
+/// exported C functions fail with (a wrapper never raises a Lua error itself: Lua raises it for the wrapper
+/// once it has returned), the class tables with property access, the script searcher and the memory-growth
+/// walk.
 /// </summary>
 internal static class LuaPrelude
 {
     public const string Source = """
-        local marker, loadscript, collecthandle, handletostring = ...
-        local error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, concat, sort =
-              error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, table.concat, table.sort
+        local loadscript, collecthandle, handletostring = ...
+        local error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, sort =
+              error, load, next, type, tostring, rawset, setmetatable, getmetatable, ipairs, table.sort
 
-        -- One factory per result count: function(f) return trampoline end. Level 2 is the script that
-        -- called: property accessors are tail-called from their metamethods, so it holds for them too.
-        local factories = {}
-        local function factory(results)
-          local made = factories[results]
-          if made then return made end
-          local names = {}
-          for k = 1, math.max(results, 2) do names[k] = "r" .. k end
-          local returned = {}
-          for k = 1, results do returned[k] = "r" .. k end
-          local source = "local f, E, error = ... return function(...) local " .. concat(names, ", ") ..
-            " = f(...) if r1 == E then error(r2, 2) end return " .. concat(returned, ", ") .. " end"
-          local chunk = load(source, "=harbor")
-          made = function(f) return chunk(f, marker, error) end
-          factories[results] = made
-          return made
-        end
+        -- What a failing export leaves on its stack, marked to be closed: Lua closes it once the C function
+        -- has returned (no managed frame is left to unwind) and the close raises the message. Level 1 is this
+        -- function and level 2 the export, so 3 is the script that called it; an accessor is one further away,
+        -- behind the metamethod that called it.
+        local raiser = { __name = "harbor.error", __close = function(failure) error(failure[1], failure[2]) end }
 
         local namespace = {}
         _G.harbor = namespace
@@ -85,10 +73,6 @@ internal static class LuaPrelude
           setmetatable(methods, { __index = basemethods })
           setmetatable(getters, { __index = basegetters })
           setmetatable(setters, { __index = basesetters })
-        end
-
-        local function wrap(f, results)
-          return factory(results)(f)
         end
 
         -- Scripts come from the game's content only: the file searchers look nowhere.
@@ -149,6 +133,6 @@ internal static class LuaPrelude
           return traceback(err, 2)
         end
 
-        return wrap, class, handletype, link, plain, ours, snapshot, handler
+        return raiser, class, handletype, link, plain, ours, snapshot, handler
         """;
 }

@@ -5,23 +5,22 @@ namespace Harbor.Lua.Binding;
 /// <summary>
 /// Adds exported classes to an environment (called by the generated export code): each class is a
 /// table of functions, with its properties and fields behind accessors and its constants as plain values.
-/// Every C function is wrapped by a trampoline that raises its errors in the calling script.
+/// The C functions are stored as they are: a failing one leaves its error to Lua (see <see cref="LuaArgs.Fail"/>).
 /// </summary>
 public sealed unsafe class LuaRegistrar
 {
     readonly LuaEnvironment _environment;
-    readonly int _classRef, _wrapRef, _handleTypeRef, _linkRef;
+    readonly int _classRef, _handleTypeRef, _linkRef;
     // Exported instance types → registry references of their methods, getters and setters tables.
     readonly Dictionary<Type, (int Methods, int Getters, int Setters)> _types = [];
     int _classTop;
     string _className = "";
     readonly List<LuaRegistration> _registered = [];
 
-    internal LuaRegistrar(LuaEnvironment environment, int classRef, int wrapRef, int handleTypeRef, int linkRef)
+    internal LuaRegistrar(LuaEnvironment environment, int classRef, int handleTypeRef, int linkRef)
     {
         _environment = environment;
         _classRef = classRef;
-        _wrapRef = wrapRef;
         _handleTypeRef = handleTypeRef;
         _linkRef = linkRef;
     }
@@ -59,11 +58,11 @@ public sealed unsafe class LuaRegistrar
     }
 
     /// <summary>An instance method, called as <c>handle:name(...)</c>.</summary>
-    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         _registered.Add(new LuaRegistration(_className, name, Instance: true, Property: false, Writable: false));
         var L = _environment.State;
-        PushWrapped(L, function, results);
+        lua_pushcclosure(L, function, 0);
         SetInType(L, t => t.Methods, name);
     }
 
@@ -72,11 +71,11 @@ public sealed unsafe class LuaRegistrar
     {
         _registered.Add(new LuaRegistration(_className, name, Instance: true, Property: true, Writable: setter != null));
         var L = _environment.State;
-        PushWrapped(L, getter, 1);
+        lua_pushcclosure(L, getter, 0);
         SetInType(L, t => t.Getters, name);
         if (setter != null)
         {
-            PushWrapped(L, setter, 0);
+            lua_pushcclosure(L, setter, 0);
             SetInType(L, t => t.Setters, name);
         }
     }
@@ -101,12 +100,12 @@ public sealed unsafe class LuaRegistrar
         }
     }
 
-    /// <summary>A function returning <paramref name="results"/> values (its result, then by-reference values).</summary>
-    public void Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
+    /// <summary>A function of the class table.</summary>
+    public void Function(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         _registered.Add(new LuaRegistration(_className, name, Instance: false, Property: false, Writable: false));
         var L = _environment.State;
-        PushWrapped(L, function, results);
+        lua_pushcclosure(L, function, 0);
         SetIn(L, _classTop + 1, name);
     }
 
@@ -116,11 +115,11 @@ public sealed unsafe class LuaRegistrar
     {
         _registered.Add(new LuaRegistration(_className, name, Instance: false, Property: true, Writable: setter != null));
         var L = _environment.State;
-        PushWrapped(L, getter, 1);
+        lua_pushcclosure(L, getter, 0);
         SetIn(L, _classTop + 2, name);
         if (setter != null)
         {
-            PushWrapped(L, setter, 0);
+            lua_pushcclosure(L, setter, 0);
             SetIn(L, _classTop + 3, name);
         }
     }
@@ -146,14 +145,6 @@ public sealed unsafe class LuaRegistrar
         lua_rotate(L, -2, 1);
         lua_rawset(L, -3);
         lua_settop(L, -2);
-    }
-
-    void PushWrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
-        lua_pushcclosure(L, function, 0);
-        lua_pushinteger(L, results);
-        Call(L, 2, 1);
     }
 
     static void SetIn(IntPtr L, int table, string name)
