@@ -11,7 +11,13 @@ public static class GameNode
 {
     const int SweepInterval = 60;
 
-    static readonly Dictionary<int, SceneObject> dictSeq = new();
+    // Ids are issued in order, so the way from an id to its object (every call from Lua takes it) is an array
+    // index. The array is in pages, and a page whose objects have all been swept out is dropped, so memory
+    // follows the registered objects rather than every id issued since the launch.
+    const int PageBits = 10;
+    const int PageSize = 1 << PageBits;
+    static SceneObject?[]?[] pages = [];
+    static int[] pageCounts = [];
     static readonly Dictionary<SceneObject, int> dictNode = new(ReferenceEqualityComparer.Instance);
     static readonly List<int> listSeq = new();
     static readonly List<SceneObject> listNode = new();
@@ -30,7 +36,8 @@ public static class GameNode
     /// <summary>Forgets every registration; the next id issued is 1.</summary>
     public static void Launch()
     {
-        dictSeq.Clear();
+        pages = [];
+        pageCounts = [];
         dictNode.Clear();
         listSeq.Clear();
         listNode.Clear();
@@ -47,7 +54,7 @@ public static class GameNode
         if (!dictNode.TryGetValue(obj, out tmpseqid))
         {
             tmpseqid = totalCnt++;
-            dictSeq[tmpseqid] = obj;
+            Put(tmpseqid, obj);
             dictNode[obj] = tmpseqid;
         }
         return tmpseqid;
@@ -57,7 +64,9 @@ public static class GameNode
     /// object has been destroyed.</summary>
     public static SceneObject? GetFigure(int temid)
     {
-        tmpobjid = dictSeq.TryGetValue(temid, out var obj) && obj.IsAlive ? obj : null;
+        uint page = (uint)temid >> PageBits;
+        var obj = page < (uint)pages.Length ? pages[page]?[temid & (PageSize - 1)] : null;
+        tmpobjid = obj is { IsAlive: true } ? obj : null;
         return tmpobjid;
     }
 
@@ -76,7 +85,7 @@ public static class GameNode
     {
         if (++checktag < SweepInterval) return;
         checktag = 0;
-        foreach (var (id, obj) in dictSeq)
+        foreach (var (obj, id) in dictNode)
         {
             if (obj.IsAlive) continue;
             listSeq.Add(id);
@@ -84,7 +93,7 @@ public static class GameNode
         }
         for (int i = 0; i < listSeq.Count; i++)
         {
-            dictSeq.Remove(listSeq[i]);
+            Remove(listSeq[i]);
             dictNode.Remove(listNode[i]);
         }
         listSeq.Clear();
@@ -92,5 +101,29 @@ public static class GameNode
     }
 
     /// <summary>Number of registered objects, destroyed ones awaiting the sweep included.</summary>
-    internal static int RegisteredCount => dictSeq.Count;
+    internal static int RegisteredCount => dictNode.Count;
+
+    /// <summary>Number of id pages held, for the test that swept pages are let go.</summary>
+    internal static int PageCount => pages.Count(page => page is not null);
+
+    static void Put(int id, SceneObject obj)
+    {
+        int page = id >> PageBits;
+        if (page >= pages.Length)
+        {
+            int size = Math.Max(4, pages.Length * 2);
+            while (size <= page) size *= 2;
+            Array.Resize(ref pages, size);
+            Array.Resize(ref pageCounts, size);
+        }
+        (pages[page] ??= new SceneObject?[PageSize])[id & (PageSize - 1)] = obj;
+        pageCounts[page]++;
+    }
+
+    static void Remove(int id)
+    {
+        int page = id >> PageBits;
+        pages[page]![id & (PageSize - 1)] = null;
+        if (--pageCounts[page] == 0) pages[page] = null;
+    }
 }

@@ -127,6 +127,30 @@ public sealed class NodeApiTests : IDisposable
     }
 
     [Fact]
+    public void Ids_over_many_pages_resolve_and_swept_pages_are_let_go()
+    {
+        _ = GameCenter.mIns;
+        var objects = Enumerable.Range(0, 3000).Select(i => new SceneObject(_shell.Engine, "n" + i)).ToArray();
+        var ids = objects.Select(Id).ToArray();
+        Assert.All(Enumerable.Range(0, objects.Length), i => Assert.Same(objects[i], GameNode.GetFigure(ids[i])));
+        Assert.Null(GameNode.GetFigure(-1));
+        Assert.Null(GameNode.GetFigure(int.MinValue));
+        Assert.Null(GameNode.GetFigure(int.MaxValue));
+        int pages = GameNode.PageCount;
+
+        for (int i = 0; i < 2500; i++) _shell.Engine.DestroyImmediate(objects[i]);
+        _shell.Host.Step(60);
+
+        Assert.Equal(500, GameNode.RegisteredCount);
+        Assert.True(GameNode.PageCount < pages, $"{GameNode.PageCount} pages held, {pages} before");
+        Assert.All(Enumerable.Range(0, 2500), i => Assert.Null(GameNode.GetFigure(ids[i])));
+        Assert.All(Enumerable.Range(2500, 500), i => Assert.Same(objects[i], GameNode.GetFigure(ids[i])));
+        var later = new SceneObject(_shell.Engine, "later");
+        Assert.Same(later, GameNode.GetFigure(Id(later)));
+        Assert.True(Id(later) > ids[^1]);
+    }
+
+    [Fact]
     public void Delayed_deletes_wait_for_the_end_of_the_frame_or_the_delay()
     {
         var now = Create("now");
