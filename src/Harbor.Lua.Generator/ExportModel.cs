@@ -166,8 +166,7 @@ internal sealed class ExportModel
         string cname = (instance ? "i_" : "f_") + method.Name;
         var text = new StringBuilder();
         AppendEntryStart(text, cname);
-        if (!wrapper.HasRest)
-            text.AppendLine($"            {Args}.CheckCount(L, {wrapper.Declared});");
+        text.AppendLine(wrapper.HasRest ? $"            int n = {Args}.Count(L);" : $"            int n = {Args}.CheckCount(L, {wrapper.Declared});");
         text.Append(wrapper.Body);
         AppendEntryEnd(text, luaFunction);
         _functions.Append(text);
@@ -240,6 +239,7 @@ internal sealed class ExportModel
             text.AppendLine();
             text.AppendLine($"    static int {cname}_{k}(global::System.IntPtr L)");
             text.AppendLine("    {");
+            text.AppendLine($"        int n = {Args}.Count(L);");
             text.Append(form.Body.Replace("\n    ", "\n").Substring(4));
             text.AppendLine("    }");
         }
@@ -288,10 +288,11 @@ internal sealed class ExportModel
             }
             else if (parameter.RefKind == RefKind.Out)
                 body.AppendLine($"            {type.Display} {name} = default;");
+            // Arguments left out are not read: a call like getposition(id, nil) takes its three results alone.
             else if (parameter.RefKind != RefKind.None)
-                body.AppendLine($"            var {name} = {type.ReadOptional(index.ToString())};");
+                body.AppendLine($"            var {name} = n < {index} ? default({type.Display}) : {type.ReadOptional(index.ToString())};");
             else if (parameter.HasExplicitDefaultValue)
-                body.AppendLine($"            var {name} = {Args}.IsNil(L, {index}) ? {Literal(parameter)} : {type.Read(index.ToString())};");
+                body.AppendLine($"            var {name} = n < {index} || {Args}.IsNil(L, {index}) ? {Literal(parameter)} : {type.Read(index.ToString())};");
             else
                 body.AppendLine($"            var {name} = {type.Read(index.ToString())};");
 

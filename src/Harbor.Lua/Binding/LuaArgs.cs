@@ -19,24 +19,33 @@ public static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Count(IntPtr L) => lua_gettop(L);
 
-    /// <summary>Refuses more arguments than the function declares.</summary>
+    /// <summary>Refuses more arguments than the function declares; gives the count.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CheckCount(IntPtr L, int max)
+    public static int CheckCount(IntPtr L, int max)
     {
         int n = lua_gettop(L);
         if (n > max)
-            throw new LuaArgumentException(0, $"at most {max} expected, got {n}");
+            throw TooMany(max, n);
+        return n;
     }
 
+    static LuaArgumentException TooMany(int max, int n) => new(0, $"at most {max} expected, got {n}");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
 
-    public static long ToLong(IntPtr L, int i)
+    // The readers every call makes are inlined into the wrappers, with their rare paths kept out of line.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToLong(IntPtr L, int i) =>
+        lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null) : NotAnInteger(L, i);
+
+    // A float truncates; anything but a number is refused (lua_isinteger is true for integers alone, never strings).
+    static long NotAnInteger(IntPtr L, int i)
     {
         if (lua_type(L, i) != LUA_TNUMBER)
             throw Expected(L, i, "number");
-        int isInteger;
-        long v = lua_tointegerx(L, i, &isInteger);
-        return isInteger != 0 ? v : Truncate(lua_tonumberx(L, i, null), i);
+        return Truncate(lua_tonumberx(L, i, null), i);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -72,12 +81,16 @@ public static unsafe class LuaArgs
     static LuaArgumentException OutOfRange(int i, string value, string type, long min, long max) =>
         new(i, $"{value} does not fit {type} ({min} to {max})");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(IntPtr L, int i)
     {
         if (lua_type(L, i) != LUA_TNUMBER)
-            throw Expected(L, i, "number");
+            ThrowExpected(L, i, "number");
         return lua_tonumberx(L, i, null);
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void ThrowExpected(IntPtr L, int i, string expected) => throw Expected(L, i, expected);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToFloat(IntPtr L, int i) => (float)ToDouble(L, i);
@@ -97,11 +110,15 @@ public static unsafe class LuaArgs
     public static float OptFloat(IntPtr L, int i) => IsNil(L, i) ? 0 : ToFloat(L, i);
 
     /// <summary>A string (numbers convert, as in Lua); nil gives null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static string? ToText(IntPtr L, int i)
     {
         int t = lua_type(L, i);
-        if (t <= LUA_TNIL)
-            return null;
+        return t <= LUA_TNIL ? null : ToText(L, i, t);
+    }
+
+    static string ToText(IntPtr L, int i, int t)
+    {
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             throw Expected(L, i, "string");
         nuint len;
