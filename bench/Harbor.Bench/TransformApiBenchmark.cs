@@ -68,9 +68,28 @@ public class TransformApiBenchmark
     [Params(1, 3)]
     public int Depth { get; set; }
 
+    /// <summary>"baseline" runs the same frames on the baseline build (see <see cref="BaselineBuild"/>).</summary>
+    [ParamsSource(nameof(Builds))]
+    public string Build { get; set; } = "this";
+
+    public static IEnumerable<string> Builds() => BaselineBuild.Builds();
+
+    private object? _baseline;
+    private Action? _baseLua, _baseLuaBulk, _baseCSharp, _baseThroughWrappers, _baseLoopAlone;
+
     [GlobalSetup]
     public void Setup()
     {
+        if (Build == "baseline")
+        {
+            _baseline = BaselineBuild.SetUp(typeof(TransformApiBenchmark), (nameof(Depth), Depth));
+            _baseLua = BaselineBuild.Method(_baseline, nameof(Lua));
+            _baseLuaBulk = BaselineBuild.Method(_baseline, nameof(LuaBulk));
+            _baseCSharp = BaselineBuild.Method(_baseline, nameof(CSharp));
+            _baseThroughWrappers = BaselineBuild.Method(_baseline, nameof(CSharpThroughWrappers));
+            _baseLoopAlone = BaselineBuild.Method(_baseline, nameof(LuaLoopAlone));
+            return;
+        }
         _folder = Directory.CreateTempSubdirectory("harbor-bench-transform-");
         var package = _folder.CreateSubdirectory("package").FullName;
         var data = _folder.CreateSubdirectory("data").FullName;
@@ -108,6 +127,11 @@ public class TransformApiBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_baseline is not null)
+        {
+            BaselineBuild.CleanUp(_baseline);
+            return;
+        }
         _moveAll.Release();
         _moveAllBulk.Release();
         _loopAlone.Release();
@@ -116,15 +140,28 @@ public class TransformApiBenchmark
     }
 
     [Benchmark]
-    public void Lua() => Call(_moveAll);
+    public void Lua()
+    {
+        if (_baseLua is not null) _baseLua();
+        else Call(_moveAll);
+    }
 
     /// <summary>The same frame through the bulk forms: one call moves all objects, one reads them all.</summary>
     [Benchmark]
-    public void LuaBulk() => Call(_moveAllBulk);
+    public void LuaBulk()
+    {
+        if (_baseLuaBulk is not null) _baseLuaBulk();
+        else Call(_moveAllBulk);
+    }
 
     [Benchmark(Baseline = true)]
     public float CSharp()
     {
+        if (_baseCSharp is not null)
+        {
+            _baseCSharp();
+            return 0;
+        }
         var t = ++_tick;
         var sum = 0f;
         var transforms = _transforms;
@@ -140,6 +177,11 @@ public class TransformApiBenchmark
     [Benchmark]
     public float CSharpThroughWrappers()
     {
+        if (_baseThroughWrappers is not null)
+        {
+            _baseThroughWrappers();
+            return 0;
+        }
         var t = ++_tick;
         var sum = 0f;
         var ids = _ids;
@@ -154,7 +196,11 @@ public class TransformApiBenchmark
     }
 
     [Benchmark]
-    public void LuaLoopAlone() => Call(_loopAlone);
+    public void LuaLoopAlone()
+    {
+        if (_baseLoopAlone is not null) _baseLoopAlone();
+        else Call(_loopAlone);
+    }
 
     // The shell's generated registration is internal to its assembly; the benchmark reaches it once, at setup.
     private static void RegisterShellExports(LuaEnvironment lua)
