@@ -23,8 +23,6 @@ public static class GameNode
     static readonly List<SceneObject> listNode = new();
     static int totalCnt;
     static int checktag;
-    static int tmpseqid;
-    static SceneObject? tmpobjid;
 
     static GameNode()
     {
@@ -43,21 +41,19 @@ public static class GameNode
         listNode.Clear();
         totalCnt = 1;
         checktag = 0;
-        tmpseqid = 0;
-        tmpobjid = null;
     }
 
     /// <summary>The object's node id, issuing the next one on first sight; 0 for none or a destroyed object.</summary>
     public static int CheckId(SceneObject? obj)
     {
         if (obj is null || !obj.IsAlive) return 0;
-        if (!dictNode.TryGetValue(obj, out tmpseqid))
+        if (!dictNode.TryGetValue(obj, out int id))
         {
-            tmpseqid = totalCnt++;
-            Put(tmpseqid, obj);
-            dictNode[obj] = tmpseqid;
+            id = totalCnt++;
+            Put(id, obj);
+            dictNode[obj] = id;
         }
-        return tmpseqid;
+        return id;
     }
 
     /// <summary>The object registered under <paramref name="temid"/>; none if the id was never issued or its
@@ -66,8 +62,7 @@ public static class GameNode
     {
         uint page = (uint)temid >> PageBits;
         var obj = page < (uint)pages.Length ? pages[page]?[temid & (PageSize - 1)] : null;
-        tmpobjid = obj is { IsAlive: true } ? obj : null;
-        return tmpobjid;
+        return obj is { IsAlive: true } ? obj : null;
     }
 
     /// <summary>The node itself when <paramref name="tempath"/> is null, otherwise its descendant found by
