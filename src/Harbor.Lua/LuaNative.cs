@@ -114,6 +114,12 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr L, int idx);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_topointer(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern double lua_version(IntPtr L);
+
     // Calls that may allocate (strings, tables, userdata, table growth) and so may run finalizers.
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

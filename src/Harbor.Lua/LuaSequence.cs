@@ -15,11 +15,14 @@ public readonly unsafe ref struct LuaSequence
 {
     readonly IntPtr _state;
     readonly int _index;
+    // Numbers in the array part are read and written in place (see LuaTableArray); null when that is off.
+    readonly byte* _table;
 
     internal LuaSequence(IntPtr state, int index)
     {
         _state = state;
         _index = index;
+        _table = LuaTableArray.Of(state, index);
     }
 
     /// <summary>The raw length of the table (its sequence part).</summary>
@@ -28,6 +31,9 @@ public readonly unsafe ref struct LuaSequence
     /// <summary>Element <paramref name="k"/> as an int; anything else (nil included) is an argument error.</summary>
     public int GetInt(int k)
     {
+        var slot = LuaTableArray.Slot(_table, k);
+        if (slot != null && slot->Tag == LuaTableArray.IntegerTag && slot->Bits == (int)slot->Bits)
+            return (int)slot->Bits;
         var L = _state;
         int t = lua_rawgeti(L, _index, k);
         int isInteger;
@@ -43,6 +49,14 @@ public readonly unsafe ref struct LuaSequence
     /// <summary>Element <paramref name="k"/> as a float; anything but a number is an argument error.</summary>
     public float GetFloat(int k)
     {
+        var slot = LuaTableArray.Slot(_table, k);
+        if (slot != null)
+        {
+            if (slot->Tag == LuaTableArray.FloatTag)
+                return (float)BitConverter.Int64BitsToDouble(slot->Bits);
+            if (slot->Tag == LuaTableArray.IntegerTag)
+                return (float)(double)slot->Bits;
+        }
         var L = _state;
         int t = lua_rawgeti(L, _index, k);
         double v = lua_tonumberx(L, -1, null);
@@ -55,31 +69,29 @@ public readonly unsafe ref struct LuaSequence
     /// <summary>Elements <paramref name="k"/> to k + 2 as a vector; anything but numbers is an argument error.</summary>
     public Vector3 GetVector3(int k)
     {
-        var L = _state;
-        int tx = lua_rawgeti(L, _index, k), ty = lua_rawgeti(L, _index, k + 1), tz = lua_rawgeti(L, _index, k + 2);
-        var v = new Vector3((float)lua_tonumberx(L, -3, null), (float)lua_tonumberx(L, -2, null), (float)lua_tonumberx(L, -1, null));
-        lua_settop(L, -4);
-        if (tx != LUA_TNUMBER) throw Bad(k, tx, "number");
-        if (ty != LUA_TNUMBER) throw Bad(k + 1, ty, "number");
-        if (tz != LUA_TNUMBER) throw Bad(k + 2, tz, "number");
-        return v;
+        float x = GetFloat(k), y = GetFloat(k + 1), z = GetFloat(k + 2);
+        return new Vector3(x, y, z);
     }
 
     /// <summary>Stores the vector as elements <paramref name="k"/> to k + 2.</summary>
     public void SetVector3(int k, Vector3 value)
     {
-        var L = _state;
-        lua_pushnumber(L, value.X);
-        lua_rawseti(L, _index, k);
-        lua_pushnumber(L, value.Y);
-        lua_rawseti(L, _index, k + 1);
-        lua_pushnumber(L, value.Z);
-        lua_rawseti(L, _index, k + 2);
+        Set(k, value.X);
+        Set(k + 1, value.Y);
+        Set(k + 2, value.Z);
     }
 
     /// <summary>Stores a number as element <paramref name="k"/>.</summary>
     public void Set(int k, double value)
     {
+        var slot = LuaTableArray.Slot(_table, k);
+        if (slot != null)
+        {
+            slot->Bits = BitConverter.DoubleToInt64Bits(value);
+            slot->Tag = LuaTableArray.FloatTag;
+            return;
+        }
+        // Outside the array part: Lua places it (and may grow the array, which Slot reads afresh each time).
         lua_pushnumber(_state, value);
         lua_rawseti(_state, _index, k);
     }

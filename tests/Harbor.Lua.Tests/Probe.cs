@@ -29,6 +29,25 @@ public static class probe
 
     public static long add(int a, long b) => a + b;
 
+    /// <summary>A bulk call: scales vector k of <paramref name="xyz"/> in place for each id, and sums the ids.</summary>
+    public static long scalevectors(LuaSequence ids, LuaSequence xyz, float factor)
+    {
+        long sum = 0;
+        for (int k = 1, n = ids.Length; k <= n; k++)
+        {
+            sum += ids.GetInt(k);
+            xyz.SetVector3(3 * k - 2, xyz.GetVector3(3 * k - 2) * factor);
+        }
+        return sum;
+    }
+
+    /// <summary>A bulk write: elements 1 to <paramref name="n"/> become k + 0.5, whatever they held.</summary>
+    public static void countup(LuaSequence values, int n)
+    {
+        for (int k = 1; k <= n; k++)
+            values.Set(k, k + 0.5);
+    }
+
     public static double mix(float f, double d, uint u, short s, byte b) => f + d + u + s + b;
 
     public static bool negate(bool b) => !b;
