@@ -7,7 +7,8 @@ namespace Harbor.Bench;
 /// Another build of the tree (the output folder of its bench project, named by the HARBOR_BASELINE variable),
 /// loaded into its own load context with its own copies of the Harbor assemblies and of Lua, so a benchmark
 /// measures the code before a change next to the code after it in the same run: a benchmark that takes a
-/// <c>Build</c> parameter from <see cref="Builds"/> runs the baseline's copy of itself when it is "baseline".
+/// <c>Build</c> parameter from <see cref="Builds"/> runs the baseline's copy of itself when it is "baseline"
+/// (a benchmark the baseline does not have fails there).
 /// </summary>
 internal sealed class BaselineBuild : AssemblyLoadContext
 {
@@ -35,16 +36,23 @@ internal sealed class BaselineBuild : AssemblyLoadContext
         return instance;
     }
 
-    /// <summary>A benchmark method of the baseline's copy; one the baseline does not have fails when run.</summary>
-    public static Action Method(object instance, string name)
+    /// <summary>The benchmark methods of the baseline's copy, by name.</summary>
+    public static Dictionary<string, Action> Methods(object instance)
     {
-        var method = instance.GetType().GetMethod(name, Type.EmptyTypes);
-        if (method is null)
-            return () => throw new NotSupportedException($"the baseline build has no benchmark '{name}'");
-        if (method.ReturnType == typeof(void))
-            return method.CreateDelegate<Action>(instance);
-        var function = method.CreateDelegate<Func<float>>(instance);
-        return () => function();
+        var methods = new Dictionary<string, Action>();
+        foreach (var method in instance.GetType().GetMethods())
+        {
+            if (method.GetParameters().Length > 0 || !method.GetCustomAttributes().Any(a => a.GetType().Name == "BenchmarkAttribute"))
+                continue;
+            if (method.ReturnType == typeof(void))
+                methods[method.Name] = method.CreateDelegate<Action>(instance);
+            else
+            {
+                var function = method.CreateDelegate<Func<float>>(instance);
+                methods[method.Name] = () => function();
+            }
+        }
+        return methods;
     }
 
     /// <summary>Runs the baseline's global clean-up.</summary>

@@ -64,9 +64,24 @@ public class LuaCallBenchmark
     private NLuaState _nlua = null!;
     private int _nluaSet, _nluaGet;
 
+    /// <summary>"baseline" runs the same calls on the baseline build (see <see cref="BaselineBuild"/>).</summary>
+    [ParamsSource(nameof(Builds))]
+    public string Build { get; set; } = "this";
+
+    public static IEnumerable<string> Builds() => BaselineBuild.Builds();
+
+    private object? _baseline;
+    private Dictionary<string, Action>? _baselineMethods;
+
     [GlobalSetup]
     public void Setup()
     {
+        if (Build == "baseline")
+        {
+            _baseline = BaselineBuild.SetUp(typeof(LuaCallBenchmark));
+            _baselineMethods = BaselineBuild.Methods(_baseline);
+            return;
+        }
         _harbor = new LuaEnvironment();
         _harbor.ScriptError += _harborErrors.Add;
         LuaExports.RegisterAll(_harbor);
@@ -107,6 +122,11 @@ public class LuaCallBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_baseline is not null)
+        {
+            BaselineBuild.CleanUp(_baseline);
+            return;
+        }
         benchtransform.setcallback(null);
         _harborEmpty.Release();
         _harborSet.Release();
@@ -120,29 +140,58 @@ public class LuaCallBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Loop")]
-    public void EmptyLoop() => Call(_harborEmpty);
+    public void EmptyLoop()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_harborEmpty);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Set")]
-    public void HarborSet() => Call(_harborSet);
+    public void HarborSet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_harborSet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Set")]
-    public void KeraLuaSet() => Call(_floor, _floorSet);
+    public void KeraLuaSet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_floor, _floorSet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Set")]
-    public void NLuaSet() => Call(_nlua.State, _nluaSet);
+    public void NLuaSet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_nlua.State, _nluaSet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Get")]
-    public void HarborGet() => Call(_harborGet);
+    public void HarborGet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_harborGet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Get")]
-    public void KeraLuaGet() => Call(_floor, _floorGet);
+    public void KeraLuaGet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_floor, _floorGet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Get")]
-    public void NLuaGet() => Call(_nlua.State, _nluaGet);
+    public void NLuaGet()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_nlua.State, _nluaGet);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Callback")]
     public void HarborCallback()
     {
+        if (OnBaseline()) return;
         var callback = _harborCallback;
         for (var i = 0; i < Calls; i++) callback(i, i + 1);
     }
@@ -150,6 +199,7 @@ public class LuaCallBenchmark
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Callback")]
     public void RawCallback()
     {
+        if (OnBaseline()) return;
         var lua = _floor;
         for (var i = 0; i < Calls; i++)
         {
@@ -161,19 +211,46 @@ public class LuaCallBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Resume")]
-    public void HarborResume() => Call(_harborResume);
+    public void HarborResume()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_harborResume);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Resume")]
-    public void KeraLuaResume() => Call(_floor, _floorResume);
+    public void KeraLuaResume()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_floor, _floorResume);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Instructions")]
-    public void HarborSumLoop() => Call(_harborSum);
+    public void HarborSumLoop()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_harborSum);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true), BenchmarkCategory("Instructions")]
-    public void KeraLuaSumLoop() => Call(_floor, _floorSum);
+    public void KeraLuaSumLoop()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_floor, _floorSum);
+    }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Instructions")]
-    public void CountHookedSumLoop() => Call(_hooked, _hookedSum);
+    public void CountHookedSumLoop()
+    {
+        if (OnBaseline()) return;
+        if (!OnBaseline()) Call(_hooked, _hookedSum);
+    }
+
+    private bool OnBaseline([System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    {
+        if (_baselineMethods is null) return false;
+        _baselineMethods[name]();
+        return true;
+    }
 
     /// <summary>Every way of calling must reach the C# function with the right arguments and bring its results back.</summary>
     private void Verify()

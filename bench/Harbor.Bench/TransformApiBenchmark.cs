@@ -75,7 +75,7 @@ public class TransformApiBenchmark
     public static IEnumerable<string> Builds() => BaselineBuild.Builds();
 
     private object? _baseline;
-    private Action? _baseLua, _baseLuaBulk, _baseCSharp, _baseThroughWrappers, _baseLoopAlone;
+    private Dictionary<string, Action>? _baselineMethods;
 
     [GlobalSetup]
     public void Setup()
@@ -83,11 +83,7 @@ public class TransformApiBenchmark
         if (Build == "baseline")
         {
             _baseline = BaselineBuild.SetUp(typeof(TransformApiBenchmark), (nameof(Depth), Depth));
-            _baseLua = BaselineBuild.Method(_baseline, nameof(Lua));
-            _baseLuaBulk = BaselineBuild.Method(_baseline, nameof(LuaBulk));
-            _baseCSharp = BaselineBuild.Method(_baseline, nameof(CSharp));
-            _baseThroughWrappers = BaselineBuild.Method(_baseline, nameof(CSharpThroughWrappers));
-            _baseLoopAlone = BaselineBuild.Method(_baseline, nameof(LuaLoopAlone));
+            _baselineMethods = BaselineBuild.Methods(_baseline);
             return;
         }
         _folder = Directory.CreateTempSubdirectory("harbor-bench-transform-");
@@ -142,26 +138,20 @@ public class TransformApiBenchmark
     [Benchmark]
     public void Lua()
     {
-        if (_baseLua is not null) _baseLua();
-        else Call(_moveAll);
+        if (!OnBaseline()) Call(_moveAll);
     }
 
     /// <summary>The same frame through the bulk forms: one call moves all objects, one reads them all.</summary>
     [Benchmark]
     public void LuaBulk()
     {
-        if (_baseLuaBulk is not null) _baseLuaBulk();
-        else Call(_moveAllBulk);
+        if (!OnBaseline()) Call(_moveAllBulk);
     }
 
     [Benchmark(Baseline = true)]
     public float CSharp()
     {
-        if (_baseCSharp is not null)
-        {
-            _baseCSharp();
-            return 0;
-        }
+        if (OnBaseline()) return 0;
         var t = ++_tick;
         var sum = 0f;
         var transforms = _transforms;
@@ -177,11 +167,7 @@ public class TransformApiBenchmark
     [Benchmark]
     public float CSharpThroughWrappers()
     {
-        if (_baseThroughWrappers is not null)
-        {
-            _baseThroughWrappers();
-            return 0;
-        }
+        if (OnBaseline()) return 0;
         var t = ++_tick;
         var sum = 0f;
         var ids = _ids;
@@ -198,8 +184,14 @@ public class TransformApiBenchmark
     [Benchmark]
     public void LuaLoopAlone()
     {
-        if (_baseLoopAlone is not null) _baseLoopAlone();
-        else Call(_loopAlone);
+        if (!OnBaseline()) Call(_loopAlone);
+    }
+
+    private bool OnBaseline([System.Runtime.CompilerServices.CallerMemberName] string name = "")
+    {
+        if (_baselineMethods is null) return false;
+        _baselineMethods[name]();
+        return true;
     }
 
     // The shell's generated registration is internal to its assembly; the benchmark reaches it once, at setup.
