@@ -24,6 +24,7 @@ namespace Harbor.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[MinColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaCallBenchmark

@@ -11,11 +11,13 @@ namespace Harbor.Bench;
 /// One frame of a script moving 1,000 objects: <c>ztransform.setlocalposition</c> then
 /// <c>ztransform.getposition</c> for each, from a Lua loop, against the same work written in C# on the
 /// engine's transforms. <c>CSharpThroughWrappers</c> calls the same wrappers from C# (the node-id lookup
-/// without the binding), <c>LuaLoopAlone</c> is the Lua loop reading the ids without calling anything.
+/// without the binding), <c>LuaLoopAlone</c> is the Lua loop reading the ids without calling anything, and
+/// <c>LuaBulkScriptAlone</c> the bulk frame's table filling and summing without its two calls.
 /// The objects sit <see cref="Depth"/> levels below a scene root, as they would under a screen.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[MinColumn]
 public class TransformApiBenchmark
 {
     private const int Objects = 1_000;
@@ -50,6 +52,17 @@ public class TransformApiBenchmark
           for j = 1, #out do sum = sum + out[j] end
           total = sum
         end
+        function bulkscriptalone()
+          local t = tick + 1
+          tick = t
+          for i = 1, #ids do
+            local j = 3 * i
+            xyz[j - 2], xyz[j - 1], xyz[j] = i, t, 0
+          end
+          local sum = 0
+          for j = 1, #out do sum = sum + out[j] end
+          total = sum
+        end
         function loopalone()
           local sum = 0
           for i = 1, #ids do sum = sum + ids[i] end
@@ -61,7 +74,7 @@ public class TransformApiBenchmark
     private readonly int[] _ids = new int[Objects];
     private DirectoryInfo _folder = null!;
     private LuaEnvironment _lua = null!;
-    private LuaFunction _moveAll = null!, _moveAllBulk = null!, _loopAlone = null!;
+    private LuaFunction _moveAll = null!, _moveAllBulk = null!, _bulkScriptAlone = null!, _loopAlone = null!;
     private readonly List<string> _errors = [];
     private int _tick;
 
@@ -115,6 +128,7 @@ public class TransformApiBenchmark
         Run(Script + "\nids = { " + string.Join(", ", _ids) + " }");
         _moveAll = (LuaFunction)_lua.GetGlobal("moveall")!;
         _moveAllBulk = (LuaFunction)_lua.GetGlobal("moveallbulk")!;
+        _bulkScriptAlone = (LuaFunction)_lua.GetGlobal("bulkscriptalone")!;
         _loopAlone = (LuaFunction)_lua.GetGlobal("loopalone")!;
         Verify(_moveAll, 1);
         Verify(_moveAllBulk, 2);
@@ -130,6 +144,7 @@ public class TransformApiBenchmark
         }
         _moveAll.Release();
         _moveAllBulk.Release();
+        _bulkScriptAlone.Release();
         _loopAlone.Release();
         _lua.Dispose();
         _folder.Delete(recursive: true);
@@ -146,6 +161,13 @@ public class TransformApiBenchmark
     public void LuaBulk()
     {
         if (!OnBaseline()) Call(_moveAllBulk);
+    }
+
+    /// <summary>The bulk frame's own table work (filling the positions, summing the results) without the two calls.</summary>
+    [Benchmark]
+    public void LuaBulkScriptAlone()
+    {
+        if (!OnBaseline()) Call(_bulkScriptAlone);
     }
 
     [Benchmark(Baseline = true)]
