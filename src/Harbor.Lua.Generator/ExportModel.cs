@@ -151,6 +151,8 @@ internal sealed class ExportModel
         /// <summary>Per parameter: the Lua types it takes as they are, and those it converts (a mask over lua_type).</summary>
         public List<(int Exact, int Loose)> Fits = new();
         public string Form = "";
+        /// <summary>Whether the body skips arguments left out, and so needs their count <c>n</c>.</summary>
+        public bool ReadsCount;
     }
 
     void AddMethod(IMethodSymbol method, bool instance)
@@ -166,7 +168,10 @@ internal sealed class ExportModel
         string cname = (instance ? "i_" : "f_") + method.Name;
         var text = new StringBuilder();
         AppendEntryStart(text, cname);
-        text.AppendLine(wrapper.HasRest ? $"            int n = {Args}.Count(L);" : $"            int n = {Args}.CheckCount(L, {wrapper.Declared});");
+        if (!wrapper.HasRest)
+            text.AppendLine($"            int n = {Args}.CheckCount(L, {wrapper.Declared});");
+        else if (wrapper.ReadsCount)
+            text.AppendLine($"            int n = {Args}.Count(L);");
         text.Append(wrapper.Body);
         AppendEntryEnd(text, luaFunction);
         _functions.Append(text);
@@ -239,7 +244,8 @@ internal sealed class ExportModel
             text.AppendLine();
             text.AppendLine($"    static int {cname}_{k}(global::System.IntPtr L)");
             text.AppendLine("    {");
-            text.AppendLine($"        int n = {Args}.Count(L);");
+            if (form.ReadsCount)
+                text.AppendLine($"        int n = {Args}.Count(L);");
             text.Append(form.Body.Replace("\n    ", "\n").Substring(4));
             text.AppendLine("    }");
         }
@@ -290,9 +296,15 @@ internal sealed class ExportModel
                 body.AppendLine($"            {type.Display} {name} = default;");
             // Arguments left out are not read: a call like getposition(id, nil) takes its three results alone.
             else if (parameter.RefKind != RefKind.None)
+            {
                 body.AppendLine($"            var {name} = n < {index} ? default({type.Display}) : {type.ReadOptional(index.ToString())};");
+                wrapper.ReadsCount = true;
+            }
             else if (parameter.HasExplicitDefaultValue)
+            {
                 body.AppendLine($"            var {name} = n < {index} || {Args}.IsNil(L, {index}) ? {Literal(parameter)} : {type.Read(index.ToString())};");
+                wrapper.ReadsCount = true;
+            }
             else
                 body.AppendLine($"            var {name} = {type.Read(index.ToString())};");
 
