@@ -77,7 +77,8 @@ public sealed class ChatRoomTests : IDisposable
     [InlineData("/join reef ANN", "! the name ANN is taken in this room")]
     [InlineData("/join bad/room Kim", "! a room name is 1 to 24 letters, digits, '_' or '-'")]
     [InlineData("/join reef", "! name is required")]
-    [InlineData("/join reef <b>Kim</b>", "! name may hold only letters, digits, spaces, '_' and '-'")]
+    [InlineData("/join reef <b>Kim</b>", "! name may not hold '<', '>' or ':'")]
+    [InlineData("/join reef Coral: hi", "! name may not hold '<', '>' or ':'")]
     [InlineData("/join reef Kimberly Ann Smith", "! name is longer than 16 characters")]
     public void Refused_joins_answer_the_sender_alone(string command, string answer)
     {

@@ -68,10 +68,13 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
     public async Task A_submitted_score_takes_its_place_and_only_a_better_one_moves_it()
     {
         int totalBefore = (await Board("/api/leaderboard")).GetProperty("total").GetInt32();
+        // Any readable name is fine: punctuation, other scripts, and sixteen characters above the 16-bit range.
+        foreach (string name in new[] { "Zoë!", "海の子", string.Concat(Enumerable.Repeat("🐠", 16)) })
+            Assert.Equal(HttpStatusCode.OK, (await Post(Form(("name", name), ("score", "1")))).StatusCode);
         var answer = await Post(Form(("name", "Reef Diver"), ("score", "2500")));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         var posted = await Json(answer);
-        Assert.Equal(totalBefore + 1, posted.GetProperty("total").GetInt32());
+        Assert.Equal(totalBefore + 4, posted.GetProperty("total").GetInt32());
         int rank = posted.GetProperty("entry").GetProperty("rank").GetInt32();
 
         var board = await Board($"/api/leaderboard?offset={rank - 1}&count=50&name=reef%20diver");
@@ -86,7 +89,7 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         Assert.Equal(2500, lower.GetProperty("entry").GetProperty("score").GetInt32());
         var higher = await Json(await Post(JsonContent.Create(new { name = "REEF DIVER", score = 999_999 })));
         Assert.Equal(1, higher.GetProperty("entry").GetProperty("rank").GetInt32());
-        Assert.Equal(totalBefore + 1, higher.GetProperty("total").GetInt32());
+        Assert.Equal(totalBefore + 4, higher.GetProperty("total").GetInt32());
         var top = (await Board("/api/leaderboard?count=1")).GetProperty("entries")[0];
         Assert.Equal("Reef Diver", top.GetProperty("name").GetString());
     }
@@ -97,7 +100,8 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         { "form", "name=&score=100" },
         { "form", "name=ABCDEFGHIJKLMNOPQ&score=100" },
         { "form", "name=%20Lead&score=100" },
-        { "form", "name=Robert%27%3B%20DROP&score=100" },
+        { "form", "name=Ann%3A%20hi&score=100" },
+        { "form", "name=%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0%F0%9F%90%A0&score=100" },
         { "form", "name=%3Cb%3Eme%3C%2Fb%3E&score=100" },
         { "form", "name=Line%0ABreak&score=100" },
         { "form", "name=Ann" },
@@ -110,6 +114,7 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         { "json", """{"name":"Ann","score":"100"}""" },
         { "json", """{"name":"Ann","score":1.5}""" },
         { "json", """{"name":7,"score":100}""" },
+        { "json", """{"name":"A\ud800","score":100}""" },
         { "json", """[{"name":"Ann","score":100}]""" },
         { "json", """{"name":"Ann","score":""" },
         { "text", "name=Ann&score=100" },
@@ -135,7 +140,7 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
     [InlineData("count=0")]
     [InlineData("count=1001")]
     [InlineData("count=")]
-    [InlineData("name=a%2Fb")]
+    [InlineData("name=a%3Ab")]
     public async Task Bad_page_requests_are_refused(string query)
     {
         var answer = await _http.GetAsync("/api/leaderboard?" + query);
