@@ -61,6 +61,11 @@ public static class LeaderboardEndpoints
                 {
                     return Refuse("the body is not JSON");
                 }
+                catch (InvalidOperationException)
+                {
+                    // A string that is not valid UTF-16 (a lone surrogate escaped in the JSON).
+                    return Refuse("name is not valid text");
+                }
             }
             else
             {
