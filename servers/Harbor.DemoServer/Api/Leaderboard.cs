@@ -27,9 +27,9 @@ public sealed class Leaderboard
             string name = s_starts[random.Next(s_starts.Length)] + s_middles[random.Next(s_middles.Length)]
                 + s_ends[random.Next(s_ends.Length)] + random.Next(1000);
             if (_byName.ContainsKey(name)) continue;
-            // Most seeded players score low, a few high: the square skews the spread.
-            double skew = random.NextDouble();
-            Add(name, 20 + (int)(skew * skew * 4000));
+            // Exponentially spread: most seeded players score a few hundred, the best few about what a very good
+            // round scores, far enough apart at the top that a new best climbs past them one by one.
+            Add(name, 20 + (int)(-500 * Math.Log(1 - random.NextDouble())));
         }
     }
 

@@ -12,6 +12,7 @@ local PAGE = 1000
 local TIMEOUT_MS = 8000
 local MEDALS = { { 255, 210, 74 }, { 214, 226, 236 }, { 232, 150, 90 } }
 local ROW_DARK, ROW_LIGHT, ROW_MINE = { 16, 58, 96 }, { 22, 72, 114 }, { 255, 111, 89 }
+local WHITE, GOLD = zimage.NewColor(255, 255, 255, 255), zimage.NewColor(255, 226, 122, 255)
 
 local host
 local screen
@@ -65,6 +66,7 @@ local function renderrow(id, index, record)
     local c = kit.namecolour(record.name)
     zimage.setcolor(id, "Avatar", c[1], c[2], c[3], 255)
     znode.setactive(id, "You", record.mine == true)
+    p.score.Color = record.mine and WHITE or GOLD
     local row = record.mine and ROW_MINE or (index % 2 == 0 and ROW_LIGHT or ROW_DARK)
     zimage.setcolor(id, nil, row[1], row[2], row[3], record.mine and 255 or 230)
 end

@@ -16,13 +16,13 @@ end
 local function letters()
     return {
         { key = "welcome", title = "Welcome to the reef!", from = "The Reef Council", coins = 100,
-          greeting = "Dear %s,", body = "Welcome aboard! Here are some coins for your first dives.", sign = "- the Reef Council" },
+          greeting = "Dear %s,", body = "Welcome aboard! A few coins for your first dives.", sign = "- the Reef Council" },
         { key = "daily" .. today(), title = "Your daily pearl", from = "Tide Match", coins = 30,
-          greeting = "Good morning %s!", body = "A new tide, a new reward. Come back tomorrow for another.", sign = "- the tide keeper" },
+          greeting = "Good morning %s!", body = "A new tide, a new pearl. Come back tomorrow!", sign = "- the tide keeper" },
         { key = "octo", title = "A note from Octo", from = "Octo the octopus", coins = 50,
-          greeting = "Hi %s,", body = "Eight arms, eight cards at once. Good luck on the next board!", sign = "- Octo" },
+          greeting = "Hi %s,", body = "Eight arms, eight cards at once. Good luck!", sign = "- Octo" },
         { key = "crab", title = "Crab's treasure", from = "Sir Crab", coins = 75,
-          greeting = "Ahoy %s!", body = "I found this treasure under a rock. It is yours.", sign = "- Sir Crab" },
+          greeting = "Ahoy %s!", body = "I found this under a rock. It is yours.", sign = "- Sir Crab" },
     }
 end
 
