@@ -10,6 +10,7 @@ using Harbor.Shell;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
+using NetWork.UDP;
 
 namespace Harbor.Integration.Tests.Social;
 
@@ -138,8 +139,29 @@ public sealed class SocialScreensTests : IAsyncLifetime
         var rows = Rows(screen, "Room/ChatView/ChatContent").OrderBy(row => DemoGame.CentreOf(row, "Text").Y).ToList();
         Assert.Contains("Hi Tester!", ((Text)rows[0].Transform.Find("Text")!.SceneObject.GetComponentByName("Text")!).Content);
 
-        _game.Tap(screen, "Back");
-        Shown("mainscreen");
+        // The house rules' address is a link.
+        Assert.Contains(ChatLines(screen), line => line.Contains("<t=3,6FE0EC,example.org/reef>https://example.org/reef</t>"));
+
+        // Back leaves the room, so coming straight back in is not refused for a name still taken.
+        var watcher = new UdpTemplate("127.0.0.1", _realtime.LocalEndPoint.Port, 77);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        watcher.AddRecvProcess(package => heard.Enqueue(System.Text.Encoding.UTF8.GetString(package)));
+        try
+        {
+            watcher.SendBytes("/join reef Watcher"u8.ToArray());
+            _game.StepUntil(() => heard.Contains("* Watcher joined the room"));
+            _game.Tap(screen, "Back");
+            main = Shown("mainscreen");
+            _game.StepUntil(() => heard.Contains($"* {Player} left the room"));
+        }
+        finally
+        {
+            watcher.DestroySelf();
+        }
+        _game.Tap(main, "Social/Chat");
+        screen = Shown("chat");
+        _game.StepUntil(() => ChatLines(screen).Any(line => line.Contains($"Welcome to the reef, {Player}!")));
+        Assert.DoesNotContain(ChatLines(screen), line => line.Contains("taken"));
         NoLuaErrors();
     }
 

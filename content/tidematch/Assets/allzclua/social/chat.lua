@@ -16,6 +16,9 @@ local MAX_LINES = 120
 local CHARS_PER_ROW = 34
 local ROW_HEIGHT, ROW_PADDING = 34, 30
 local HEARTBEAT = 1
+-- Long enough for the send thread to pass "/leave" on before the connection closes.
+local LEAVE_MS = 300
+local WELCOME = "Be kind in the reef :) house rules at https://example.org/reef"
 local SLOW_MS, LOST_MS = 3000, 8000
 local EMOJI = { ":)", ":shell:", ":fish:", ":heart:", ":star:" }
 local BUBBLE_MINE, BUBBLE_OTHER, BUBBLE_NEWS = { 42, 134, 194 }, { 14, 58, 94 }, { 0, 0, 0 }
@@ -29,6 +32,7 @@ local answered = false -- whether the server has said anything on this connectio
 local lost = false
 local myname = ""
 local webshown = false
+local connection = 0   -- counts connections, so a late close never ends a newer one
 
 local function status(text)
     kit.settext(screen, "Status", text)
@@ -114,6 +118,7 @@ end
 
 local function connect()
     udpmgr.over()
+    connection = connection + 1
     answered, lost = false, false
     myname = host.player().name
     local ok, err = pcall(udpmgr.start, M.host or host.chat.host, M.port, math.random(1, 0x7FFFFFFF), onquality, onerror, onreceive)
@@ -157,13 +162,23 @@ function M.open(gamehost)
     end
     lines = {}
     utableview.setitems(view, nil, lines, true)
+    show("* " .. WELCOME)
     screen:SetActive(true)
+    tdgatool.onevent("screen_open", { { "screen", "chat" } })
     connect()
 end
 
+-- The room hears that we left (else the name stays taken there until the server drops the silent session).
 function M.close()
     udpmgr.senddata("/leave")
-    udpmgr.over()
+    -- Wall-clock time: the send thread runs in real time whatever the game's speed.
+    local closing, since = connection, nettool.timestamp
+    ustrand.runpertime(host.rootid, nil, function()
+        if closing ~= connection then return false end
+        if nettool.timestamp - since < LEAVE_MS then return true end
+        udpmgr.over()
+        return false
+    end, 0, 0)
     if webshown then openlink("https://") end
     if screen then screen:SetActive(false) end
     host.sound("button")

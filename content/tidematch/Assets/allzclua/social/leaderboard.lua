@@ -164,6 +164,7 @@ function M.open(gamehost)
         end)
     end
     screen:SetActive(true)
+    tdgatool.onevent("screen_open", { { "screen", "leaderboard" } })
     M.refresh()
 end
 

@@ -158,6 +158,7 @@ function M.open(gamehost)
         kit.onclick(screen, "Back", M.close)
     end
     screen:SetActive(true)
+    tdgatool.onevent("screen_open", { { "screen", "mail" } })
     showcoins()
     showlist()
     showclaim()
