@@ -248,6 +248,23 @@ public sealed class SocialScreensTests : IAsyncLifetime
         NoLuaErrors();
     }
 
+    [Fact]
+    public void The_pairs_found_in_a_round_show_in_the_creature_book()
+    {
+        var main = Launch();
+        var player = new TideMatchPlayer(_game);
+        var round = player.StartRound();
+        foreach (var pair in player.Pairs(round)) player.FindPair(round, pair);
+        _game.Tap(player.Screen("resultscreen"), "Home");
+        main = Shown("mainscreen");
+
+        _game.Tap(main, "Social/Book");
+        var screen = Shown("book");
+        Assert.Equal("10 of 10 creatures found", DemoGame.TextOf(screen, "Found"));
+        Assert.All(VisiblePages(screen), page => Assert.Equal("Matched 1 time", page.Note));
+        NoLuaErrors();
+    }
+
     // Launches the game and logs in as the test player; returns the main screen.
     SceneObject Launch()
     {

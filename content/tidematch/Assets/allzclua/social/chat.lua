@@ -6,10 +6,10 @@ local M = {}
 
 local kit = require("social.kit")
 
--- The demo server's realtime endpoint (dotnet run --project servers/Harbor.DemoServer): its UDP port, and the
--- address of the version record's chat server unless set.
+-- The demo server's realtime endpoint (dotnet run --project servers/Harbor.DemoServer); nil takes the game's
+-- (host.chat, from the version record).
 M.host = nil
-M.port = 5090
+M.port = nil
 M.room = "reef"
 
 local MAX_LINES = 120
@@ -121,7 +121,7 @@ local function connect()
     connection = connection + 1
     answered, lost = false, false
     myname = host.player().name
-    local ok, err = pcall(udpmgr.start, M.host or host.chat.host, M.port, math.random(1, 0x7FFFFFFF), onquality, onerror, onreceive)
+    local ok, err = pcall(udpmgr.start, M.host or host.chat.host, M.port or host.chat.port, math.random(1, 0x7FFFFFFF), onquality, onerror, onreceive)
     if not ok then
         status("<color=#FF9A8A>●</color> Cannot connect")
         zxlogger.lualogwarning("chat: cannot connect: " .. tostring(err))
