@@ -26,10 +26,6 @@ function M.settext(screen, path, text)
     M.component(screen, path, "Text").Content = text
 end
 
-function M.gettext(screen, path)
-    return M.component(screen, path, "Text").Content
-end
-
 function M.onclick(screen, path, action)
     M.component(screen, path, "Button").OnClick:AddListener(action)
 end
