@@ -265,11 +265,26 @@ public sealed class SocialScreensTests : IAsyncLifetime
         NoLuaErrors();
     }
 
+    [Fact]
+    public void A_name_the_server_would_refuse_as_markup_goes_there_in_look_alike_characters()
+    {
+        const string typed = "<b>Ann:</b>", sent = "‹b›Ann꞉‹/b›";
+        var main = Launch(typed);
+        _game.RunLua("require('social.leaderboard').submit(require('tidematch.player').name(), 500)");
+        _game.StepUntil(() => _board.Find(sent) is { Score: 500 });
+
+        _game.Tap(main, "Social/Chat");
+        var screen = Shown("chat");
+        _game.StepUntil(() => ChatLines(screen).Any(line => line.Contains($"Welcome to the reef, {sent}!")));
+        Assert.DoesNotContain(ChatLines(screen), line => line.Contains("! name"));
+        NoLuaErrors();
+    }
+
     // Launches the game and logs in as the test player; returns the main screen.
-    SceneObject Launch()
+    SceneObject Launch(string name = Player)
     {
         _game.Boot(_package, DemoGame.ShippedSettings());
-        var main = new TideMatchPlayer(_game).Login(Player);
+        var main = new TideMatchPlayer(_game).Login(name);
         _game.RunLua($"require('social.leaderboard').server = '{_web.Urls.Single()}/' "
             + $"require('social.chat').host = '127.0.0.1' require('social.chat').port = {_realtime.LocalEndPoint.Port}");
         return main;

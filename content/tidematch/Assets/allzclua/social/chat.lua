@@ -120,7 +120,7 @@ local function connect()
     udpmgr.over()
     connection = connection + 1
     answered, lost = false, false
-    myname = host.player().name
+    myname = kit.safename(host.player().name)
     local ok, err = pcall(udpmgr.start, M.host or host.chat.host, M.port or host.chat.port, math.random(1, 0x7FFFFFFF), onquality, onerror, onreceive)
     if not ok then
         status("<color=#FF9A8A>●</color> Cannot connect")

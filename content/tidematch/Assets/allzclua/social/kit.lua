@@ -34,6 +34,12 @@ function M.setinteractable(screen, path, on)
     M.component(screen, path, "Button").Interactable = on
 end
 
+--- The player's name as the server takes it and a rich text shows it: the game allows any readable name, the
+--- server none with "<", ">" (markup) or ":" (it ends the name in a chat line), so those become look-alikes.
+function M.safename(name)
+    return (name:gsub("<", "‹"):gsub(">", "›"):gsub(":", "꞉"))
+end
+
 -- A bright colour per name, the same at every run; the player's own name is gold.
 local PALETTE = {
     { 111, 224, 236 }, { 255, 154, 138 }, { 167, 232, 140 }, { 255, 196, 140 },

@@ -37,9 +37,9 @@ end
 local function showme()
     local player = host.player()
     if me then
-        kit.settext(screen, "MeBar/Text", string.format("%s  ·  rank #%d  ·  best %d", player.name, me.rank, me.score))
+        kit.settext(screen, "MeBar/Text", string.format("%s  ·  rank #%d  ·  best %d", kit.safename(player.name), me.rank, me.score))
     else
-        kit.settext(screen, "MeBar/Text", string.format("%s  ·  play a game to get on the board", player.name))
+        kit.settext(screen, "MeBar/Text", string.format("%s  ·  play a game to get on the board", kit.safename(player.name)))
     end
 end
 
@@ -79,7 +79,7 @@ local function offline(code)
 end
 
 local function fetch(offset, mine)
-    local query = string.format("offset=%d&count=%d&name=%s", offset, PAGE, nettool.doescapeurl(host.player().name))
+    local query = string.format("offset=%d&count=%d&name=%s", offset, PAGE, nettool.doescapeurl(kit.safename(host.player().name)))
     httpmgr.senddata("GET", TIMEOUT_MS, kit.url(M.server or host.server, "api/leaderboard"), query, function(code, text)
         if mine ~= generation or not screen then return end
         local answer = code == 200 and kit.parsejson(text) or nil
@@ -96,7 +96,7 @@ local function fetch(offset, mine)
         end
         total = answer.total or #records
         me = answer.me
-        local myname = host.player().name:lower()
+        local myname = kit.safename(host.player().name):lower()
         for _, entry in ipairs(answer.entries) do
             records[#records + 1] = { rank = entry.rank, name = entry.name, score = entry.score, mine = entry.name:lower() == myname }
         end
@@ -177,7 +177,7 @@ end
 
 --- Posts a finished game's score; a server that is down changes nothing for the game.
 function M.submit(name, score)
-    local body = string.format("name=%s&score=%d", nettool.doescapeurl(name), math.floor(score))
+    local body = string.format("name=%s&score=%d", nettool.doescapeurl(kit.safename(name)), math.floor(score))
     httpmgr.senddata("POST", TIMEOUT_MS, kit.url(M.server or host.server, "api/score"), body, function(code, text)
         if code == 200 then return end
         if code == 400 then

@@ -84,7 +84,7 @@ end
 local function openletter(letter)
     moving = true
     current = letter
-    local name = host.player().name
+    local name = kit.safename(host.player().name)
     kit.settext(screen, LETTER .. "UpMask/Up/Greeting", string.format(letter.greeting, name))
     kit.settext(screen, LETTER .. "Fold/Content", letter.body)
     kit.settext(screen, LETTER .. "DownMask/Down/Signature", letter.sign)
