@@ -39,9 +39,11 @@ internal sealed class ChatRoom(string name, TimeSpan botDelay)
 
     public bool IsEmpty => _members.Count == 0;
 
-    /// <summary>Why <paramref name="player"/> cannot join under that name (taken by a member or a bot), or null.</summary>
-    public string? Refusal(string player) =>
-        _members.ContainsKey(player) || s_bots.Any(bot => bot.Name.Equals(player, StringComparison.OrdinalIgnoreCase))
+    /// <summary>Why <paramref name="client"/> cannot join under the name <paramref name="player"/> (taken by another
+    /// member or a bot), or null.</summary>
+    public string? Refusal(string player, RealtimeClient client) =>
+        (_members.TryGetValue(player, out var holder) && holder != client)
+        || s_bots.Any(bot => bot.Name.Equals(player, StringComparison.OrdinalIgnoreCase))
             ? $"the name {player} is taken in this room"
             : null;
 

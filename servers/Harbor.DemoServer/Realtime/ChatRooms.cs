@@ -87,12 +87,13 @@ public sealed class ChatRooms
         if (client.Room is { } current && current.Name == roomName && string.Equals(client.Player, player, StringComparison.OrdinalIgnoreCase))
             return;
         var room = _rooms.TryGetValue(roomName, out var existing) ? existing : new ChatRoom(roomName, _botDelay);
-        Leave(client);
-        if (room.Refusal(player) is { } taken)
+        // A refused join leaves the client where it was.
+        if (room.Refusal(player, client) is { } taken)
         {
             Refuse(client, taken);
             return;
         }
+        Leave(client);
         _rooms[roomName] = room;
         room.Join(client, player, now);
     }

@@ -103,6 +103,12 @@ public sealed class ChatRoomTests : IDisposable
         ann.Skip(3);
         var lobby = Client(2);
 
+        // A refused change of name keeps the member in the room under its old one.
+        ann.Send("/join reef Coral");
+        Assert.Equal("! the name Coral is taken in this room", ann.Next());
+        ann.Send("still here");
+        Assert.Equal("Ann: still here", ann.Next());
+
         ann.Send(new string('x', ChatRooms.MaxLineLength + 1));
         Assert.Equal($"! a line is at most {ChatRooms.MaxLineLength} characters", ann.Next());
         // Control characters become spaces; a line of nothing but space is dropped.
