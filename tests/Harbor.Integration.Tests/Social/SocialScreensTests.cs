@@ -1,5 +1,4 @@
 using System.Net;
-using System.Numerics;
 using Harbor.DemoServer.Api;
 using Harbor.DemoServer.Realtime;
 using Harbor.Engine.Core;
@@ -58,6 +57,9 @@ public sealed class SocialScreensTests : IAsyncLifetime
         int total = _board.Count;
         Assert.True(total > 3000);
         _game.StepUntil(() => DemoGame.TextOf(screen, "Status") == $"{total} players");
+        // Every player is a record of the view; only a screenful of them has a row object.
+        var view = screen.Transform.Find("Board/BoardView/BoardContent")!.SceneObject.GetComponent<TableView>()!;
+        Assert.Equal(total, view.recordCount);
 
         // The first rows in view are the top of the board, medals on the podium.
         var rows = Rows(screen, "Board/BoardView/BoardContent").ToList();
