@@ -59,7 +59,9 @@ end
 
 local function add(markup, plainlength, bubble)
     local rows = math.max(1, math.ceil(plainlength / CHARS_PER_ROW))
-    table.insert(lines, 1, { markup = markup, bubble = bubble, itemdistance = ROW_PADDING + rows * ROW_HEIGHT })
+    -- News of the room has no bubble around it, so it needs less room.
+    local padding = bubble == BUBBLE_NEWS and ROW_PADDING // 2 or ROW_PADDING
+    table.insert(lines, 1, { markup = markup, bubble = bubble, itemdistance = padding + rows * ROW_HEIGHT })
     if #lines > MAX_LINES then table.remove(lines) end
     utableview.setitems(view, nil, lines, true)
 end
