@@ -251,13 +251,17 @@ public sealed class SocialScreensTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_pairs_found_in_a_round_show_in_the_creature_book()
+    public void A_won_round_puts_its_score_on_the_server_and_its_pairs_in_the_creature_book()
     {
         var main = Launch();
         var player = new TideMatchPlayer(_game);
         var round = player.StartRound();
         foreach (var pair in player.Pairs(round)) player.FindPair(round, pair);
-        _game.Tap(player.Screen("resultscreen"), "Home");
+        var result = player.Screen("resultscreen");
+        _game.StepUntil(() => _board.Find(Player) is not null);
+        _game.Step(90); // the score counts up
+        Assert.Equal($"{_board.Find(Player)!.Score:N0}", DemoGame.TextOf(result, "Panel/Score"));
+        _game.Tap(result, "Home");
         main = Shown("mainscreen");
 
         _game.Tap(main, "Social/Book");

@@ -26,6 +26,11 @@ local generation = 0 -- a refresh makes earlier answers stale
 local warned = false -- a server that is down is logged once per run
 local parts = {}     -- per slot: its components, looked up once
 
+-- The result screen submits scores before this screen was ever opened, so there may be no host yet.
+local function server()
+    return M.server or (host and host.server) or zxversion.apimaster
+end
+
 local function status(text)
     kit.settext(screen, "Status", text)
 end
@@ -74,13 +79,13 @@ end
 local function offline(code)
     if not warned then
         warned = true
-        zxlogger.lualogwarning(string.format("leaderboard: the server at %s does not answer (status %d)", kit.url(M.server or host.server, ""), code))
+        zxlogger.lualogwarning(string.format("leaderboard: the server at %s does not answer (status %d)", kit.url(server(), ""), code))
     end
 end
 
 local function fetch(offset, mine)
     local query = string.format("offset=%d&count=%d&name=%s", offset, PAGE, nettool.doescapeurl(kit.safename(host.player().name)))
-    httpmgr.senddata("GET", TIMEOUT_MS, kit.url(M.server or host.server, "api/leaderboard"), query, function(code, text)
+    httpmgr.senddata("GET", TIMEOUT_MS, kit.url(server(), "api/leaderboard"), query, function(code, text)
         if mine ~= generation or not screen then return end
         local answer = code == 200 and kit.parsejson(text) or nil
         if not answer or type(answer.entries) ~= "table" then
@@ -178,7 +183,7 @@ end
 --- Posts a finished game's score; a server that is down changes nothing for the game.
 function M.submit(name, score)
     local body = string.format("name=%s&score=%d", nettool.doescapeurl(kit.safename(name)), math.floor(score))
-    httpmgr.senddata("POST", TIMEOUT_MS, kit.url(M.server or host.server, "api/score"), body, function(code, text)
+    httpmgr.senddata("POST", TIMEOUT_MS, kit.url(server(), "api/score"), body, function(code, text)
         if code == 200 then return end
         if code == 400 then
             zxlogger.lualogwarning("leaderboard: the server refused the score: " .. tostring(text))
