@@ -254,6 +254,8 @@ public sealed class SocialScreensTests : IAsyncLifetime
     public void A_won_round_puts_its_score_on_the_server_and_its_pairs_in_the_creature_book()
     {
         var main = Launch();
+        // The game's own server address this time (the version record's), as in play.
+        _game.RunLua($"require('social.leaderboard').server = nil zxversion.apimaster = '{_web.Urls.Single()}/'");
         var player = new TideMatchPlayer(_game);
         var round = player.StartRound();
         foreach (var pair in player.Pairs(round)) player.FindPair(round, pair);
