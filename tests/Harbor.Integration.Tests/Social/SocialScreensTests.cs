@@ -168,6 +168,31 @@ public sealed class SocialScreensTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_name_still_held_in_the_room_by_an_earlier_session_is_asked_for_again_until_it_is_free()
+    {
+        var main = Launch();
+        var stale = new UdpTemplate("127.0.0.1", _realtime.LocalEndPoint.Port, 78);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        stale.AddRecvProcess(package => heard.Enqueue(System.Text.Encoding.UTF8.GetString(package)));
+        try
+        {
+            stale.SendBytes(System.Text.Encoding.UTF8.GetBytes($"/join reef {Player}"));
+            _game.StepUntil(() => heard.Contains($"* {Player} joined the room"));
+            _game.Tap(main, "Social/Chat");
+            var screen = Shown("chat");
+            _game.StepUntil(() => ChatLines(screen).Any(line => line.Contains("still in the room from your last visit")));
+            Assert.DoesNotContain(ChatLines(screen), line => line.Contains("taken"));
+            stale.SendBytes("/leave"u8.ToArray());
+            _game.StepUntil(() => ChatLines(screen).Any(line => line.Contains($"Welcome to the reef, {Player}!")));
+        }
+        finally
+        {
+            stale.DestroySelf();
+        }
+        NoLuaErrors();
+    }
+
+    [Fact]
     public void A_letter_opens_in_its_envelope_and_its_reward_is_paid_once_across_a_relaunch()
     {
         var main = Launch();

@@ -19,6 +19,9 @@ local HEARTBEAT = 1
 -- Long enough for the send thread to pass "/leave" on before the connection closes.
 local LEAVE_MS = 300
 local WELCOME = "Be kind in the reef :) house rules at https://example.org/reef"
+-- How often and how long to ask again for a name the room still holds (the server drops a silent session
+-- after half a minute).
+local REJOIN_MS, MAX_REJOINS = 2000, 20
 local SLOW_MS, LOST_MS = 3000, 8000
 local EMOJI = { ":)", ":shell:", ":fish:", ":heart:", ":star:" }
 local BUBBLE_MINE, BUBBLE_OTHER, BUBBLE_NEWS = { 42, 134, 194 }, { 14, 58, 94 }, { 0, 0, 0 }
@@ -33,6 +36,8 @@ local lost = false
 local myname = ""
 local webshown = false
 local connection = 0   -- counts connections, so a late close never ends a newer one
+local joined = false
+local rejoins = 0
 
 local function status(text)
     kit.settext(screen, "Status", text)
@@ -103,6 +108,23 @@ local function onerror(code, text)
     zxlogger.lualogwarning(string.format("chat: failure %d: %s", code, tostring(text)))
 end
 
+local function join()
+    udpmgr.senddata(string.format("/join %s %s", M.room, myname))
+end
+
+-- Our name can still be held by the session of a visit a moment ago that had no time to leave.
+local function heldname(text)
+    if joined or rejoins >= MAX_REJOINS or text ~= string.format("! the name %s is taken in this room", myname) then
+        return false
+    end
+    rejoins = rejoins + 1
+    if rejoins == 1 then show("* Your name is still in the room from your last visit; joining again in a moment…") end
+    ustrand.rundelay(screenid, nil, function()
+        if not joined then join() end
+    end, REJOIN_MS)
+    return true
+end
+
 local function onreceive(text)
     if text:sub(1, 4) == "pong" then
         if not answered then
@@ -115,13 +137,15 @@ local function onreceive(text)
         answered = true
         onquality(1, 0)
     end
+    if heldname(text) then return end
+    if text:sub(1, 15) == "* In the room: " then joined = true end
     show(text)
 end
 
 local function connect()
     udpmgr.over()
     connection = connection + 1
-    answered, lost = false, false
+    answered, lost, joined, rejoins = false, false, false, 0
     myname = kit.safename(host.player().name)
     local ok, err = pcall(udpmgr.start, M.host or host.chat.host, M.port or host.chat.port, math.random(1, 0x7FFFFFFF), onquality, onerror, onreceive)
     if not ok then
@@ -132,7 +156,7 @@ local function connect()
     udpmgr.setconnectslowtime(SLOW_MS)
     udpmgr.setmaxdisconnecttime(LOST_MS)
     udpmgr.doregisterheart(HEARTBEAT, "ping")
-    udpmgr.senddata(string.format("/join %s %s", M.room, myname))
+    join()
     onquality(1, 0)
 end
 
