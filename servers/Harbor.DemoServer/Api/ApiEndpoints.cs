@@ -6,15 +6,17 @@ namespace Harbor.DemoServer.Api;
 /// <summary>
 /// A small game-server API for the demo's HTTP requests. "POST /api/login" takes the form fields "user" and
 /// "password" and answers {"code":0,"user":…,"token":…} (400 with code 1 when one is missing); "/api/echo"
-/// answers any method with what it received: method, protocol, query, content type and body.
+/// answers any method with what it received: method, protocol, query, content type and body. The leaderboard
+/// is in <see cref="LeaderboardEndpoints"/>.
 /// </summary>
 public static class ApiEndpoints
 {
     // Echoed bodies are read whole; anything larger is refused rather than held.
     const int MaxEchoBytes = 64 * 1024;
 
-    public static WebApplication MapDemoApi(this WebApplication app)
+    public static WebApplication MapDemoApi(this WebApplication app, Leaderboard? board = null)
     {
+        app.MapLeaderboard(board ?? new Leaderboard());
         app.MapPost("/api/login", async (HttpRequest request) =>
         {
             if (!request.HasFormContentType) return Results.BadRequest(new { code = 1, message = "expected a form body" });

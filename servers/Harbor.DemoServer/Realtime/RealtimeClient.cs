@@ -44,6 +44,12 @@ internal sealed class RealtimeClient : IDisposable
         set => _delivered = value;
     }
 
+    /// <summary>The chat room the client is in and its name there; set and read under the rooms' lock, read
+    /// without it only to leave room members out of the lobby.</summary>
+    public ChatRoom? Room { get; set; }
+
+    public string? Player { get; set; }
+
     public void Queue(byte[] message) => _outgoing.Enqueue(message);
 
     /// <summary>Sends what is queued and advances the session; update thread only.</summary>

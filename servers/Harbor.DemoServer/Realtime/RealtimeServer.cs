@@ -13,7 +13,9 @@ namespace Harbor.DemoServer.Realtime;
 /// <item>"ping…" is a heartbeat: the client alone gets "pong…" back (the rest of the text unchanged).</item>
 /// <item>"plain …" sends the rest back to the client alone without gzip, so a client's handling of a bad
 /// message can be tried.</item>
-/// <item>Anything else is chat: echoed to the client and relayed to every other client.</item>
+/// <item>"/join ROOM NAME", "/leave" and every line of a room member go to the chat rooms
+/// (<see cref="ChatRooms"/>), where two bot players answer.</item>
+/// <item>Anything else is lobby chat: echoed to the client and relayed to every other client that is in no room.</item>
 /// </list>
 /// At most <see cref="RealtimeLimits.MaxClients"/> sessions are kept; a client that never delivered a whole
 /// message is dropped after <see cref="RealtimeLimits.PendingTimeout"/> of silence, any other after
@@ -31,6 +33,7 @@ public sealed class RealtimeServer : IHostedService, IDisposable
     readonly ILogger _logger;
     readonly RealtimeLimits _limits;
     readonly Dictionary<(IPEndPoint Address, uint Conversation), RealtimeClient> _clients = [];
+    readonly ChatRooms _rooms;
     readonly Thread _receiver;
     readonly Thread _updater;
     volatile bool _running;
@@ -38,10 +41,12 @@ public sealed class RealtimeServer : IHostedService, IDisposable
     // Set while new clients are being refused, so the refusal is logged once per spell.
     bool _full;
 
-    public RealtimeServer(IPEndPoint bind, ILogger<RealtimeServer> logger, RealtimeLimits? limits = null)
+    /// <param name="botDelay">How long the rooms' bot players take to answer; 0.7 s by default.</param>
+    public RealtimeServer(IPEndPoint bind, ILogger<RealtimeServer> logger, RealtimeLimits? limits = null, TimeSpan? botDelay = null)
     {
         _logger = logger;
         _limits = limits ?? RealtimeLimits.Default;
+        _rooms = new ChatRooms(botDelay ?? TimeSpan.FromSeconds(0.7));
         _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(bind);
         _receiver = new Thread(ReceiveLoop) { Name = "Realtime receive", IsBackground = true };
@@ -182,12 +187,13 @@ public sealed class RealtimeServer : IHostedService, IDisposable
         {
             client.Queue(Encoding.UTF8.GetBytes(text[PlainPrefix.Length..]));
         }
-        else
+        else if (!_rooms.TryHandle(client, text, Environment.TickCount64))
         {
             byte[] chat = Gzip(text);
             lock (_clients)
             {
-                foreach (var member in _clients.Values) member.Queue(chat);
+                foreach (var member in _clients.Values)
+                    if (member.Room is null) member.Queue(chat);
             }
         }
     }
@@ -209,17 +215,19 @@ public sealed class RealtimeServer : IHostedService, IDisposable
                 foreach (var key in idle ?? [])
                 {
                     _clients.Remove(key, out var gone);
+                    _rooms.Leave(gone!);
                     gone!.Dispose();
                     _logger.LogInformation("Client {Address} left (silent for {Seconds} s)", key.Item1,
                         (gone.Delivered ? _limits.IdleTimeout : _limits.PendingTimeout).TotalSeconds);
                 }
                 if (_clients.Count < _limits.MaxClients) _full = false;
             }
+            _rooms.Tick(now);
             Thread.Sleep(UpdateIntervalMs);
         }
     }
 
-    static byte[] Gzip(string text)
+    internal static byte[] Gzip(string text)
     {
         using var packed = new MemoryStream();
         using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
