@@ -170,8 +170,8 @@ local function tap(i)
     turn(i, true, function()
         if what == "pair" then
             sound.play("pair")
-            -- The creature book counts the pairs found; it is another screen's, so it never stops the round.
-            pcall(function() require("social.book").recordmatch(round.cards[i].creature) end)
+            -- The creature book shows how often each creature was found.
+            require("social.book").recordmatch(round.cards[i].creature)
             celebrate(other, i)
             showcombo()
             if round.over == "win" then
