@@ -1,4 +1,5 @@
 using Harbor.ContentBuilder.Overlay;
+using Harbor.ContentBuilder.Publish;
 using Harbor.ContentBuilder.Signing;
 using Harbor.ContentBuilder.Update;
 
@@ -7,7 +8,8 @@ namespace Harbor.ContentBuilder;
 /// <summary>
 /// The command line: "build SOURCE_DIR [--overlay DIR]... --out OUT_DIR", "update OLD_OUT NEW_OUT --out SET_DIR
 /// --base-url URL [--signing-key PEM]", "keygen --out PEM", "reference --out DOCS_DIR", "video FRAMES_DIR --fps N
-/// --out FILE.avi [--sound FILE] [--quality Q]" and "--help".
+/// --out FILE.avi [--sound FILE] [--quality Q]", "publish SOURCE_DIR [--out DIR] [--platforms LIST] [--name NAME]
+/// [--settings FILE]" and "--help".
 /// </summary>
 public static class BuilderCli
 {
@@ -16,6 +18,7 @@ public static class BuilderCli
         + " | update OLD_OUT NEW_OUT --out SET_DIR --base-url URL [--signing-key PEM]"
         + " | keygen --out PEM | reference --out DOCS_DIR"
         + " | video FRAMES_DIR --fps N --out FILE.avi [--sound FILE] [--quality Q]"
+        + " | publish SOURCE_DIR [--out DIR] [--platforms LIST] [--name NAME] [--settings FILE]"
         + "\n(harbor-content --help describes every command and option)";
 
     public const string Help = """
@@ -52,6 +55,18 @@ public static class BuilderCli
           --out FILE.avi     the video to write
           --sound FILE       a WAV or OGG Vorbis sound to play with it (stored as 16-bit PCM)
           --quality Q        JPEG quality of encoded PNG pictures, 1 to 100 (default 85)
+        harbor-content publish SOURCE_DIR [--out DIR] [--platforms LIST] [--name NAME] [--settings FILE]
+          Makes player builds of the game in SOURCE_DIR: builds its content, publishes the shell self-contained
+          (Release; the player needs no .NET) and lays out per platform a folder DIR/PLATFORM that runs the game
+          as it is (the executable, its native libraries, fonts, settings and the content in content/), plus
+          an archive of it: DIR/NAME-linux-x64.tar.gz and DIR/NAME-win-x64.zip. Run it in the Harbor repository;
+          the runtime packs come from NuGet.
+          --out DIR          where the builds go (default: artifacts/publish/GAME in the repository, GAME being
+                             SOURCE_DIR's folder name); each platform's folder is replaced whole on success
+          --platforms LIST   comma-separated, of linux-x64 and win-x64 (default: both)
+          --name NAME        the executable's name (default: GAME), NAME.exe on Windows
+          --settings FILE    the harbor.settings.json the builds carry (default: the shell's, with the demo's
+                             keys: a release gives the game's own). A private key in any file fails the build.
         harbor-content --help
           Prints this text.
 
@@ -111,6 +126,20 @@ public static class BuilderCli
                     if (options.TryGetValue("--quality", out string? qualityText) && !int.TryParse(qualityText, out quality)) return UsageError(stderr);
                     var (frames, seconds) = Video.VideoCommand.Write(positional[0], fps, options.GetValueOrDefault("--sound"), quality, videoPath);
                     stdout.WriteLine($"wrote {videoPath}: {frames} frames, {seconds:0.##} s");
+                    return 0;
+                }
+                case "publish":
+                {
+                    var (positional, options, _) = Split(args[1..], ["--out", "--platforms", "--name", "--settings"]);
+                    if (positional.Count != 1) return UsageError(stderr);
+                    string source = positional[0];
+                    var publish = new PlayerBuildOptions(
+                        source,
+                        options.GetValueOrDefault("--out") ?? PlayerBuild.DefaultOutDir(source),
+                        options.TryGetValue("--platforms", out string? platforms) ? PlayerPlatform.ParseList(platforms) : PlayerPlatform.All,
+                        options.GetValueOrDefault("--name") ?? PlayerBuild.GameName(source),
+                        options.GetValueOrDefault("--settings"));
+                    PlayerBuild.Run(publish, stdout);
                     return 0;
                 }
                 default:
