@@ -11,32 +11,32 @@ namespace Harbor.Integration.Tests.Shipping;
 /// without the .NET SDK, the Windows one holds a Windows executable and Windows natives, and both come as
 /// archives with nothing secret inside.
 /// </summary>
-public sealed class PlayerBuildTests(PublishedDemo demo) : IClassFixture<PublishedDemo>
+public sealed class PlayerBuildTests(PublishedGame game) : IClassFixture<PublishedGame>
 {
     const string Frames = "300";
 
     [Fact]
     public void TheLinuxBuildRunsTheGameFromItsFolderWithoutTheSdk()
     {
-        string folder = demo.Folder("linux-x64");
-        string data = demo.NewFolder();
+        string folder = game.Folder("linux-x64");
+        string data = game.NewFolder();
 
-        var (exitCode, errors) = RunWithoutDotnet(Path.Combine(folder, "demo"), folder, "--headless", "--frames", Frames, "--data-dir", data);
+        var (exitCode, errors) = RunWithoutDotnet(Path.Combine(folder, PublishedGame.Name), folder, "--headless", "--frames", Frames, "--data-dir", data);
 
         Assert.True(exitCode == 0, errors);
         string log = File.ReadAllText(Path.Combine(data, "harbor.log"));
         Assert.Contains($"Launch 1: package content version 1 from {Path.Combine(folder, PlayerBuild.ContentFolder, ContentNames.PackageFolder)}", log);
         // The start bundle loaded and the game's Lua ran; a headless run whose game did not start exits with 1.
         Assert.Contains("allzclua_zstart.dat 加载成功", log);
-        Assert.Contains("demo: started", log);
+        Assert.Contains("tidematch: started", log);
     }
 
     [Theory]
-    [InlineData("linux-x64", "demo", new[] { "libraylib.so", "liblua54.so", "libe_sqlite3.so", "libcoreclr.so" })]
-    [InlineData("win-x64", "demo.exe", new[] { "raylib.dll", "lua54.dll", "e_sqlite3.dll", "coreclr.dll" })]
+    [InlineData("linux-x64", PublishedGame.Name, new[] { "libraylib.so", "liblua54.so", "libe_sqlite3.so", "libcoreclr.so" })]
+    [InlineData("win-x64", PublishedGame.Name + ".exe", new[] { "raylib.dll", "lua54.dll", "e_sqlite3.dll", "coreclr.dll" })]
     public void EachBuildHoldsItsPlatformsExecutableNativesFontsSettingsAndContent(string platform, string executable, string[] natives)
     {
-        string folder = demo.Folder(platform);
+        string folder = game.Folder(platform);
 
         foreach (string file in natives.Prepend(executable))
             Assert.True(NativeBinary.PlatformOf(Path.Combine(folder, file)) == platform, $"{file} is not a {platform} binary");
@@ -48,7 +48,7 @@ public sealed class PlayerBuildTests(PublishedDemo demo) : IClassFixture<Publish
         Assert.False(File.Exists(Path.Combine(folder, "harbor" + suffix)));
         Assert.False(File.Exists(Path.Combine(folder, "harbor-content" + suffix)));
         Assert.Null(NativeBinary.PlatformOf(Path.Combine(folder, "harbor.settings.json")));
-        Assert.Contains($"published {platform}: {folder}", demo.Output);
+        Assert.Contains($"published {platform}: {folder}", game.Output);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class PlayerBuildTests(PublishedDemo demo) : IClassFixture<Publish
         string keyBody = developmentKey.Split('\n')[1];
         foreach (string platform in new[] { "linux-x64", "win-x64" })
         {
-            foreach (string file in Directory.EnumerateFiles(demo.Folder(platform), "*", SearchOption.AllDirectories))
+            foreach (string file in Directory.EnumerateFiles(game.Folder(platform), "*", SearchOption.AllDirectories))
             {
                 var bytes = File.ReadAllBytes(file);
                 Assert.True(bytes.AsSpan().IndexOf("PRIVATE KEY"u8) < 0, $"{file} holds a private key");
@@ -71,23 +71,23 @@ public sealed class PlayerBuildTests(PublishedDemo demo) : IClassFixture<Publish
     public void TheArchivesHoldTheBuildsUnderTheGamesNameAndKeepTheExecutableBit()
     {
         var tarEntries = new Dictionary<string, UnixFileMode>(StringComparer.Ordinal);
-        using (var gzip = new GZipStream(File.OpenRead(Path.Combine(demo.OutDir, "demo-linux-x64.tar.gz")), CompressionMode.Decompress))
+        using (var gzip = new GZipStream(File.OpenRead(Path.Combine(game.OutDir, $"{PublishedGame.Name}-linux-x64.tar.gz")), CompressionMode.Decompress))
         using (var tar = new TarReader(gzip))
         {
             while (tar.GetNextEntry() is { } entry) tarEntries[entry.Name] = entry.Mode;
         }
-        Assert.Equal(Files(demo.Folder("linux-x64")), tarEntries.Keys.Order(StringComparer.Ordinal));
-        Assert.True(tarEntries["demo/demo"].HasFlag(UnixFileMode.UserExecute));
-        Assert.False(tarEntries["demo/harbor.settings.json"].HasFlag(UnixFileMode.UserExecute));
+        Assert.Equal(Files(game.Folder("linux-x64")), tarEntries.Keys.Order(StringComparer.Ordinal));
+        Assert.True(tarEntries[$"{PublishedGame.Name}/{PublishedGame.Name}"].HasFlag(UnixFileMode.UserExecute));
+        Assert.False(tarEntries[$"{PublishedGame.Name}/harbor.settings.json"].HasFlag(UnixFileMode.UserExecute));
 
-        using var zip = ZipFile.OpenRead(Path.Combine(demo.OutDir, "demo-win-x64.zip"));
-        Assert.Equal(Files(demo.Folder("win-x64")), zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
-        Assert.Contains(zip.Entries, e => e.FullName == "demo/demo.exe");
+        using var zip = ZipFile.OpenRead(Path.Combine(game.OutDir, $"{PublishedGame.Name}-win-x64.zip"));
+        Assert.Equal(Files(game.Folder("win-x64")), zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
+        Assert.Contains(zip.Entries, e => e.FullName == $"{PublishedGame.Name}/{PublishedGame.Name}.exe");
     }
 
     static IEnumerable<string> Files(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(f => "demo/" + Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Select(f => PublishedGame.Name + "/" + Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
 
     // Started from its own folder, as a player would start it.

@@ -4,17 +4,20 @@ using Harbor.ContentBuilder;
 namespace Harbor.Integration.Tests.Shipping;
 
 /// <summary>
-/// Player builds of content/demo made once for a test class by the builder's publish command, run as a process
-/// the way a developer runs it, into a temporary folder.
+/// Player builds of the Tide Match game (content/tidematch) made once for a test class by the builder's publish
+/// command, run as a process the way a developer runs it, into a temporary folder.
 /// </summary>
-public sealed class PublishedDemo : IDisposable
+public sealed class PublishedGame : IDisposable
 {
+    /// <summary>The game's folder name, and so its executable's and its archives' name.</summary>
+    public const string Name = "tidematch";
+
     // The publish compiles the shell in Release for two platforms and may fetch runtime packs on a fresh machine.
     static readonly TimeSpan s_patience = TimeSpan.FromMinutes(10);
 
     readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("harbor-publish-");
 
-    public PublishedDemo()
+    public PublishedGame()
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -22,9 +25,11 @@ public sealed class PublishedDemo : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { typeof(BuilderCli).Assembly.Location, "publish", DemoGame.ContentSource("demo"), "--out", OutDir })
+        foreach (string arg in new[] { typeof(BuilderCli).Assembly.Location, "publish", DemoGame.ContentSource(Name), "--out", OutDir })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
+        // The compiler processes it starts inherit this, so the other test projects running meanwhile keep their share of the machine.
+        process.PriorityClass = ProcessPriorityClass.BelowNormal;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(s_patience))
