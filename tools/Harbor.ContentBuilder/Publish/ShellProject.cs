@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 
 namespace Harbor.ContentBuilder.Publish;
@@ -57,7 +58,16 @@ public sealed class ShellProject
         })
             start.ArgumentList.Add(arg);
 
-        using var process = Process.Start(start) ?? throw new BuildException(start.FileName, "the .NET SDK did not start");
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new BuildException(start.FileName, "the .NET SDK did not start");
+        }
+        catch (Win32Exception ex)
+        {
+            throw new BuildException(start.FileName, $"the .NET SDK cannot be started ({ex.Message}); publish needs the SDK's dotnet");
+        }
+        using var _ = process;
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
