@@ -33,7 +33,7 @@ public sealed class DesktopOptions
     // Every option with its one line of help, in the order the help prints them.
     private static readonly (string Option, string Help)[] s_options =
     [
-        ("--content DIR", "package content root to run: the --out folder of harbor-content build; a relative DIR not found from here is taken from beside the executable (games/tidematch: the Tide Match game) (default: the demo beside the executable)"),
+        ("--content DIR", "package content root to run: the --out folder of harbor-content build; a relative DIR not found from here is taken from beside the executable (games/tidematch: the Tide Match game) (default: \"content\" beside the executable: the demo in a development build, the game in a player build)"),
         ("--data-dir DIR", "persistent data folder: downloads, preferences, log (default: one per game under $XDG_DATA_HOME/harbor)"),
         ("--settings FILE", "settings file (default: harbor.settings.json beside the executable)"),
         ("--size WxH", "window or headless screen size (default: the game's design size, fitted to the screen)"),
