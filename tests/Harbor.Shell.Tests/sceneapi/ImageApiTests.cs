@@ -99,16 +99,17 @@ public sealed class ImageApiTests(GraphicsContent content) : IClassFixture<Graph
         using var shell = new GraphicsShell(content);
         var image = shell.Ui("img").AddComponent<Image>();
         var gone = shell.Ui("gone").AddComponent<Image>();
-        var calls = new List<Sprite?>();
+        // The two loads run in the background, so either may finish first.
+        var calls = new Dictionary<string, Sprite?>();
 
-        zimage.setasyncsprite(GraphicsShell.Id(image.SceneObject), null, "art", GraphicsContent.Wide, () => calls.Add(image.Sprite));
-        zimage.setasyncsprite(GraphicsShell.Id(gone.SceneObject), null, "art", GraphicsContent.Wide, () => calls.Add(null));
+        zimage.setasyncsprite(GraphicsShell.Id(image.SceneObject), null, "art", GraphicsContent.Wide, () => calls.Add("image", image.Sprite));
+        zimage.setasyncsprite(GraphicsShell.Id(gone.SceneObject), null, "art", GraphicsContent.Wide, () => calls.Add("gone", null));
         shell.Engine.DestroyImmediate(gone.SceneObject);
         Assert.Null(image.Sprite);
         shell.StepUntil(() => calls.Count == 2);
 
-        Assert.Equal(new RectF(0, 0, 64, 32), calls[0]!.Rect);
-        Assert.Same(calls[0], image.Sprite);
+        Assert.Equal(new RectF(0, 0, 64, 32), calls["image"]!.Rect);
+        Assert.Same(calls["image"], image.Sprite);
     }
 
     [Fact]
