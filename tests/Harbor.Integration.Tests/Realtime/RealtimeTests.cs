@@ -97,7 +97,10 @@ public sealed class RealtimeTests : IDisposable
 
         _proxy.Blackout = true;
         StepUntil(() => _calls.Any(call => call.StartsWith("timeout 3 ")));
-        var reports = _calls.Where(call => call.StartsWith("timeout")).Select(call => call.Split(' ')).ToList();
+        // On a busy machine a late beat's answer can still report the connection normal again ("timeout 1")
+        // after the blackout began; what matters is what follows it.
+        var reports = _calls.Where(call => call.StartsWith("timeout")).Select(call => call.Split(' '))
+            .SkipWhile(report => report[1] == "1").ToList();
         Assert.All(reports[..^1], report => Assert.Equal("2", report[1]));
         Assert.True(reports.Count > 2);
         var silences = reports.Select(report => int.Parse(report[2])).ToList();
