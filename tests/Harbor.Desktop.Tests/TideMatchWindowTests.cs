@@ -61,7 +61,8 @@ public partial class TideMatchWindowTests
             local elapsed = 0
             luamgr.setupdateevent(function(ms)
                 elapsed = elapsed + ms
-                while steps[1] and steps[1][1] <= elapsed do table.remove(steps, 1)[2]() end
+                -- One step a frame: on a busy machine a long frame must not press two cards at once.
+                if steps[1] and steps[1][1] <= elapsed then table.remove(steps, 1)[2]() end
             end)
         end
         return startup
