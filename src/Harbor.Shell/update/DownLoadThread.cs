@@ -211,7 +211,8 @@ public sealed class DownLoadThread : IDestroy
     {
         broken = null;
         long max = MaxLength;
-        byte[]? body = max >= 0 ? new byte[max] : null;
+        // Not zeroed first: a body is only used once every byte of it has arrived.
+        byte[]? body = max >= 0 ? GC.AllocateUninitializedArray<byte>((int)max) : null;
         long received = 0;
         // A read that stalls past the time-out aborts the response, which ends the blocked read.
         using var abort = timeout.Token.Register(response.Dispose);
