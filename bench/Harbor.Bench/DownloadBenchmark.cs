@@ -9,10 +9,10 @@ using Managers;
 namespace Harbor.Bench;
 
 /// <summary>
-/// Download batches from a local Kestrel server through the download engine (MD5 test, one transfer thread
-/// per file, the next file scheduled by the next frame, frames run back to back), against curl fetching the
-/// same files one after another: in one process (connection kept alive) and, for the small files, one
-/// process per file. Two fixtures: 200 files of 256 KB, one file of 200 MB. <c>CurlAndMd5</c> adds the MD5
+/// Download batches from a local Kestrel server through the download engine (MD5 test, one file at a time
+/// on the kept transfer threads, the next file scheduled by the next frame, frames run back to back),
+/// against curl fetching the same files one after another: in one process (connection kept alive) and, for
+/// the small files, one process per file. Two fixtures: 200 files of 256 KB, one file of 200 MB. <c>CurlAndMd5</c> adds the MD5
 /// of what curl wrote, for the cost of the digest alone. The engine runs with the default settings
 /// (reachability read from the network interfaces before each file) and with reachability forced on.
 /// </summary>
