@@ -9,7 +9,7 @@ namespace Harbor.Engine.Content;
 public sealed class AssetLoadOperation : IAsyncOp
 {
     private readonly AssetBundle? _bundle;
-    private readonly BundleEntry? _entry;
+    private readonly int _index;
     private readonly Task<(object? Prepared, string? Problem)>? _work;
     private EngineObject? _asset;
     private bool _finished;
@@ -20,17 +20,18 @@ public sealed class AssetLoadOperation : IAsyncOp
         _finished = true;
     }
 
-    private AssetLoadOperation(AssetBundle bundle, BundleEntry entry)
+    private AssetLoadOperation(AssetBundle bundle, int index)
     {
         _bundle = bundle;
-        _entry = entry;
+        _index = index;
         var archive = bundle.Archive;
+        var entry = archive.Entries[index];
         _work = LoadWorkers.Run(() => Prepare(archive, entry));
     }
 
     internal static AssetLoadOperation Completed(EngineObject? asset) => new(asset);
 
-    internal static AssetLoadOperation Start(AssetBundle bundle, BundleEntry entry) => new(bundle, entry);
+    internal static AssetLoadOperation Start(AssetBundle bundle, int index) => new(bundle, index);
 
     /// <summary>True once the worker is done; the object itself is made when <see cref="Asset"/> is read.</summary>
     public bool IsDone => _work is null || _work.IsCompleted;
@@ -45,7 +46,7 @@ public sealed class AssetLoadOperation : IAsyncOp
             if (_finished) return _asset;
             _finished = true;
             var (prepared, problem) = _work!.GetAwaiter().GetResult();
-            _asset = _bundle!.Finish(_entry!, prepared, problem);
+            _asset = _bundle!.Finish(_index, prepared, problem);
             return _asset;
         }
     }
