@@ -34,7 +34,7 @@ public class BundleLoadBenchmark
             for (var a = 0; a < BundleFixture.AssetsPerBundle; a++)
             {
                 var asset = bundle.LoadAsset<TextAsset>(BundleFixture.AssetName(i, a));
-                if (asset is null || !asset.Bytes.AsSpan().SequenceEqual(BundleFixture.Content(i, a)))
+                if (asset is null || !asset.Data.Span.SequenceEqual(BundleFixture.Content(i, a)))
                     throw new InvalidOperationException($"{BundleFixture.AssetName(i, a)} did not load as written");
             }
             bundle.Unload(true);
@@ -61,7 +61,7 @@ public class BundleLoadBenchmark
         for (var i = 0; i < _files.Length; i++)
         {
             var bundle = _loader.LoadFromFile(_files[i], 7)!;
-            foreach (var name in _names[i]) total += bundle.LoadAsset<TextAsset>(name)!.Bytes.Length;
+            foreach (var name in _names[i]) total += bundle.LoadAsset<TextAsset>(name)!.Data.Length;
             bundle.Unload(true);
         }
         // A load that lost bytes would look fast.

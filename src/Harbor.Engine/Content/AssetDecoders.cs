@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using Harbor.Engine.Animation;
 using Harbor.Engine.Core;
 using Harbor.Engine.Media;
@@ -13,15 +14,17 @@ namespace Harbor.Engine.Content;
 /// </summary>
 internal static class AssetDecoders
 {
-    public static bool TryPrepare(BundleEntry entry, byte[] bytes, [NotNullWhen(true)] out object? prepared, [NotNullWhen(false)] out string? problem)
+    /// <param name="data">The asset's bytes; they may be a slice of the bundle, so whatever keeps an array of its own gets a copy.</param>
+    public static bool TryPrepare(BundleEntry entry, ReadOnlyMemory<byte> data, [NotNullWhen(true)] out object? prepared, [NotNullWhen(false)] out string? problem)
     {
         prepared = null;
         problem = null;
+        var bytes = data.Span;
         switch (entry.Type)
         {
             case AssetType.Text:
             case AssetType.Manifest:
-                prepared = bytes;
+                prepared = data;
                 return true;
             case AssetType.Font:
                 if (!HasFontSignature(bytes))
@@ -29,14 +32,14 @@ internal static class AssetDecoders
                     problem = "not a TrueType or OpenType font";
                     return false;
                 }
-                prepared = bytes;
+                prepared = OwnedArray(data);
                 return true;
             case AssetType.Texture:
-                if (!ImageDecoding.TryDecode(bytes, out var image, out problem)) return false;
+                if (!ImageDecoding.TryDecode(OwnedArray(data), out var image, out problem)) return false;
                 prepared = image;
                 return true;
             case AssetType.Audio:
-                if (!AudioDecoding.TryDecode(bytes, out var audio, out problem)) return false;
+                if (!AudioDecoding.TryDecode(OwnedArray(data), out var audio, out problem)) return false;
                 prepared = audio;
                 return true;
             case AssetType.Sprite:
@@ -47,7 +50,7 @@ internal static class AssetDecoders
                 prepared = MeshRecord.Decode(bytes, out problem);
                 return prepared is not null;
             case AssetType.Video:
-                if (!AviFile.TryParse(bytes, out var avi, out problem)) return false;
+                if (!AviFile.TryParse(OwnedArray(data), out var avi, out problem)) return false;
                 prepared = avi;
                 return true;
             case AssetType.AnimationClip:
@@ -88,7 +91,11 @@ internal static class AssetDecoders
         }
     }
 
-    private static bool Decode<T>(byte[] bytes, [NotNullWhen(true)] out object? record, [NotNullWhen(false)] out string? problem) where T : class
+    // The array itself when the bytes are all of one (a file read or an inflated asset), else a copy.
+    private static byte[] OwnedArray(ReadOnlyMemory<byte> data) =>
+        MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length ? segment.Array : data.ToArray();
+
+    private static bool Decode<T>(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out object? record, [NotNullWhen(false)] out string? problem) where T : class
     {
         record = ContentJson.Decode<T>(bytes, out problem);
         if (record is not null) return true;
@@ -107,11 +114,11 @@ internal static class AssetDecoders
         EngineObject? result;
         switch (prepared)
         {
-            case byte[] bytes when entry.Type == AssetType.Text:
+            case ReadOnlyMemory<byte> bytes when entry.Type == AssetType.Text:
                 result = new TextAsset(name, bytes);
                 break;
-            case byte[] bytes when entry.Type == AssetType.Manifest:
-                result = AssetBundleManifest.Decode(bytes, out problem);
+            case ReadOnlyMemory<byte> bytes when entry.Type == AssetType.Manifest:
+                result = AssetBundleManifest.Decode(bytes.Span, out problem);
                 break;
             case byte[] bytes:
                 result = Font.FromTrueType(bytes, name);
@@ -256,7 +263,7 @@ internal static class AssetDecoders
         return false;
     }
 
-    private static bool HasFontSignature(byte[] d) =>
-        d.Length >= 12 && (d.AsSpan(0, 4).SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || d.AsSpan(0, 4).SequenceEqual("true"u8)
-            || d.AsSpan(0, 4).SequenceEqual("ttcf"u8) || d.AsSpan(0, 4).SequenceEqual("OTTO"u8));
+    private static bool HasFontSignature(ReadOnlySpan<byte> d) =>
+        d.Length >= 12 && (d[..4].SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || d[..4].SequenceEqual("true"u8)
+            || d[..4].SequenceEqual("ttcf"u8) || d[..4].SequenceEqual("OTTO"u8));
 }

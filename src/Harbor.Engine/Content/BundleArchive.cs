@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -16,7 +17,7 @@ public sealed class BundleArchive : IDisposable
 {
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Payloads up to this size are read whole when a bundle file is opened.</summary>
+    /// <summary>Bundles up to this size (header, table and payload) are read whole when their file is opened.</summary>
     public const int WholeReadLimit = 512 * 1024;
 
     private readonly SafeFileHandle? _file;
@@ -66,25 +67,24 @@ public sealed class BundleArchive : IDisposable
                 handle.Dispose();
                 return false;
             }
-            if (!TryParse(length - offset, (buffer, at) => ReadExactly(handle, buffer, offset + at), out var name, out var entries, out var payloadStart, out problem))
+            if (length - offset <= WholeReadLimit)
             {
-                handle.Dispose();
-                return false;
-            }
-            var payloadLength = length - offset - payloadStart;
-            if (payloadLength <= WholeReadLimit)
-            {
-                // A small bundle is read in one go: one read instead of one per asset, and no open file.
-                var payload = GC.AllocateUninitializedArray<byte>((int)payloadLength);
-                var complete = ReadExactly(handle, payload, offset + payloadStart);
+                // A small bundle is read in one go, as a whole-file read would: one read instead of one for the
+                // header, one for the table and one per asset, and no open file afterwards.
+                var bytes = GC.AllocateUninitializedArray<byte>((int)(length - offset));
+                var complete = ReadExactly(handle, bytes, offset);
                 handle.Dispose();
                 if (!complete)
                 {
                     problem = "the file was cut short while it was read";
                     return false;
                 }
-                archive = new BundleArchive(path, name, entries, null, payload, 0);
-                return true;
+                return TryOpen(bytes, path, out archive, out problem);
+            }
+            if (!TryParse(length - offset, (buffer, at) => ReadExactly(handle, buffer, offset + at), out var name, out var entries, out var payloadStart, out problem))
+            {
+                handle.Dispose();
+                return false;
             }
             archive = new BundleArchive(path, name, entries, handle, default, offset + payloadStart);
             return true;
@@ -113,35 +113,40 @@ public sealed class BundleArchive : IDisposable
         return true;
     }
 
-    /// <summary>Reads one asset's bytes, inflated and checked; false with a problem text when they are damaged or unreadable.</summary>
-    public bool TryRead(BundleEntry entry, [NotNullWhen(true)] out byte[]? data, [NotNullWhen(false)] out string? problem)
+    /// <summary>
+    /// Reads one asset's bytes, inflated and checked; false with a problem text when they are damaged or
+    /// unreadable. A stored asset of a bundle held in memory is handed out as a slice of it, not copied.
+    /// </summary>
+    public bool TryRead(BundleEntry entry, out ReadOnlyMemory<byte> data, [NotNullWhen(false)] out string? problem)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        data = null;
-        // Every byte is overwritten by the read below, so the array need not be cleared first.
-        var stored = GC.AllocateUninitializedArray<byte>(checked((int)entry.StoredLength));
-        try
+        data = default;
+        ReadOnlyMemory<byte> stored;
+        if (_file is not null)
         {
-            if (_file is not null)
+            // Every byte is overwritten by the read below, so the array need not be cleared first.
+            var read = GC.AllocateUninitializedArray<byte>(checked((int)entry.StoredLength));
+            try
             {
-                if (!ReadExactly(_file, stored, _payloadStart + entry.Offset))
+                if (!ReadExactly(_file, read, _payloadStart + entry.Offset))
                 {
                     problem = "the file was cut short since it was opened";
                     return false;
                 }
             }
-            else
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
-                _memory.Span.Slice((int)(_payloadStart + entry.Offset), stored.Length).CopyTo(stored);
+                problem = "the bundle cannot be read: " + ex.Message;
+                return false;
             }
+            stored = read;
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        else
         {
-            problem = "the bundle cannot be read: " + ex.Message;
-            return false;
+            stored = _memory.Slice((int)(_payloadStart + entry.Offset), (int)entry.StoredLength);
         }
 
-        if (Crc32.Compute(stored) != entry.Crc)
+        if (Crc32.Compute(stored.Span) != entry.Crc)
         {
             problem = "the stored bytes are damaged (checksum mismatch)";
             return false;
@@ -152,18 +157,20 @@ public sealed class BundleArchive : IDisposable
             problem = null;
             return true;
         }
-        return TryInflate(stored, entry.Length, out data, out problem);
+        if (!TryInflate(stored, entry.Length, out var inflated, out problem)) return false;
+        data = inflated;
+        return true;
     }
 
     public void Dispose() => _file?.Dispose();
 
-    private static bool TryInflate(byte[] stored, long length, [NotNullWhen(true)] out byte[]? data, [NotNullWhen(false)] out string? problem)
+    private static bool TryInflate(ReadOnlyMemory<byte> stored, long length, [NotNullWhen(true)] out byte[]? data, [NotNullWhen(false)] out string? problem)
     {
         data = null;
         var result = new byte[length];
         try
         {
-            using var inflate = new DeflateStream(new MemoryStream(stored, writable: false), CompressionMode.Decompress);
+            using var inflate = new DeflateStream(ReadStream(stored), CompressionMode.Decompress);
             inflate.ReadExactly(result);
             if (inflate.ReadByte() >= 0)
             {
@@ -180,6 +187,11 @@ public sealed class BundleArchive : IDisposable
         problem = null;
         return true;
     }
+
+    private static MemoryStream ReadStream(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var segment)
+            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(bytes.ToArray(), writable: false);
 
     private static bool ReadExactly(SafeFileHandle handle, Span<byte> buffer, long fileOffset)
     {

@@ -9,23 +9,34 @@ namespace Harbor.Engine.Content;
 /// </summary>
 public sealed class TextAsset : EngineObject
 {
+    private byte[]? _bytes;
     private string? _text;
 
     public TextAsset(string name, byte[] bytes) : base(name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        Bytes = bytes;
+        _bytes = bytes;
+        Data = bytes;
     }
 
-    public byte[] Bytes { get; }
-
-    public string Text => _text ??= Decode(Bytes);
-
-    private static string Decode(byte[] bytes)
+    /// <summary>An asset of a bundle: the bytes stay where the bundle holds them until a caller asks for an array.</summary>
+    internal TextAsset(string name, ReadOnlyMemory<byte> data) : base(name)
     {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
+        Data = data;
+    }
+
+    /// <summary>The bytes as loaded, without a copy (for a bundle's asset, part of the bundle's bytes).</summary>
+    public ReadOnlyMemory<byte> Data { get; }
+
+    /// <summary>The bytes as an array of the asset's own, copied from <see cref="Data"/> at the first call.</summary>
+    public byte[] Bytes => _bytes ??= Data.ToArray();
+
+    public string Text => _text ??= Decode(Data.Span);
+
+    private static string Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
     }
 
     public override string ToString() => Text;

@@ -39,7 +39,7 @@ public class BundleFormatTests
             var source = s_assets.Single(a => a.Path == entry.Path);
             Assert.Equal(source.Type, entry.Type);
             Assert.True(archive.TryRead(entry, out var data, out problem), problem);
-            Assert.Equal(source.Data, data);
+            Assert.Equal(source.Data, data.ToArray());
         }
         // Compressed only where that made it smaller.
         Assert.True(archive.Entries.Single(e => e.Path.EndsWith("second.bytes")).Compressed);
@@ -63,7 +63,7 @@ public class BundleFormatTests
             using (archive)
             {
                 Assert.True(archive.TryRead(archive.Entries[0], out var data, out problem), problem);
-                Assert.Equal([42], data);
+                Assert.Equal([42], data.ToArray());
             }
             Assert.False(BundleArchive.TryOpen(path, 0, out _, out problem));
             Assert.Contains("signature", problem);
