@@ -11,8 +11,9 @@ namespace Harbor.Bench;
 /// <summary>
 /// The game start of the launch on a headless host, from <c>StartGame</c> (the logo fade left out) to the
 /// call of <c>StartLua</c> and on to the hand-over to the Lua environment, over a package of 200 Lua bundles
-/// (25 scripts of about 2 KB each), both manifests and the version record. The floor reads and MD5-hashes the
-/// same files (and, as an earlier floor did, MD5-hashes them). Frames are run back to back, as fast as the host can go.
+/// (25 scripts of about 2 KB each) and the start module's bundle, both manifests and the version record. The
+/// floor reads the same files; an earlier floor also MD5-hashed them. Frames are run back to back, as fast as the
+/// host can go, and the start must end in a running game.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -96,9 +97,10 @@ public class LaunchBenchmark
     {
         _launch.StartRoutine(_launch.StartGame());
         FrameUntil(() => _luaStarted);
-        // A start that skipped bundles would look fast.
+        // A start that skipped bundles, or whose game failed to start, would look fast.
+        if (!ShellBoot.GameStarted) throw new InvalidOperationException("The game did not start: " + ShellBoot.StartFailure?.Message);
         int loaded = GameCenter.mIns.m_LuaMgr.LuaBundleNames.Count(GameCenter.mIns.m_ResMgr.mABLoad.IsLoadAssetBundle);
-        if (loaded != LuaBundles) throw new InvalidOperationException($"{loaded} of {LuaBundles} Lua bundles were loaded");
+        if (loaded != LuaBundles + 1) throw new InvalidOperationException($"{loaded} of {LuaBundles + 1} Lua bundles were loaded");
         return loaded;
     }
 
@@ -134,6 +136,12 @@ public class LaunchBenchmark
             // other nine, and every further bundle using one of the ten.
             assetDependencies[$"res{b:D3}.dat"] = b == 0 ? [] : [$"res{(b < 10 ? 0 : b % 10):D3}.dat"];
         }
+        // The start module, whose entry function does nothing: the start ends in a running game.
+        var start = new BundleWriter("allzclua_zstart.dat");
+        start.Add("Assets/allzclua/zstart/startup.bytes", AssetType.Text, Encoding.UTF8.GetBytes("startup = {}\nfunction startup.lauchgame() end\n"));
+        read.Add(Store(folder, "allzclua_zstart", start.ToStoredArray()));
+        lualist.Append(",[\"allzclua_zstart.dat\"]");
+        luaDependencies["allzclua_zstart.dat"] = [];
         read.Add(Store(folder, "temp_ab", Manifest("temp_ab", assetDependencies)));
         read.Add(Store(folder, "temp_un", Manifest("temp_un", luaDependencies)));
 

@@ -81,7 +81,7 @@ public sealed class BundleArchive : IDisposable
                 }
                 return TryOpen(bytes, path, out archive, out problem);
             }
-            if (!TryParse(length - offset, (buffer, at) => ReadExactly(handle, buffer, offset + at), out var name, out var entries, out var payloadStart, out problem))
+            if (!TryParseFile(handle, offset, length - offset, out var name, out var entries, out var payloadStart, out problem))
             {
                 handle.Dispose();
                 return false;
@@ -101,14 +101,11 @@ public sealed class BundleArchive : IDisposable
     public static bool TryOpen(ReadOnlyMemory<byte> data, string source, [NotNullWhen(true)] out BundleArchive? archive, [NotNullWhen(false)] out string? problem)
     {
         archive = null;
-        if (!TryParse(data.Length, (buffer, at) =>
-            {
-                data.Span.Slice((int)at, buffer.Length).CopyTo(buffer);
-                return true;
-            }, out var name, out var entries, out var payloadStart, out problem))
-        {
-            return false;
-        }
+        var bytes = data.Span;
+        if (!TryParseHeader(bytes, bytes.Length, out var count, out var tableLength, out var payloadLength, out problem)) return false;
+        var table = bytes.Slice(BundleFormat.HeaderSize, (int)tableLength);
+        if (!TryParseTable(bytes[..BundleFormat.HeaderSize], table, count, payloadLength, out var name, out var entries, out problem)) return false;
+        var payloadStart = BundleFormat.HeaderSize + tableLength;
         archive = new BundleArchive(source, name, entries, null, data, payloadStart);
         return true;
     }
@@ -205,25 +202,40 @@ public sealed class BundleArchive : IDisposable
         return true;
     }
 
-    /// <summary>Reads <paramref name="buffer"/>.Length bytes at an offset from the start of the bundle; false when they are not there.</summary>
-    private delegate bool ReadAt(Span<byte> buffer, long at);
-
-    private static bool TryParse(long available, ReadAt read, out string bundleName, out IReadOnlyList<BundleEntry> entries,
+    private static bool TryParseFile(SafeFileHandle handle, long offset, long available, out string bundleName, out IReadOnlyList<BundleEntry> entries,
         out long payloadStart, [NotNullWhen(false)] out string? problem)
     {
         bundleName = string.Empty;
         entries = [];
         payloadStart = 0;
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        if (available >= BundleFormat.HeaderSize && !ReadExactly(handle, header, offset))
+        {
+            problem = "the header cannot be read";
+            return false;
+        }
+        if (!TryParseHeader(header, available, out var count, out var tableLength, out var payloadLength, out problem)) return false;
+        var table = new byte[tableLength];
+        if (!ReadExactly(handle, table, offset + BundleFormat.HeaderSize))
+        {
+            problem = "the table cannot be read";
+            return false;
+        }
+        if (!TryParseTable(header, table, count, payloadLength, out bundleName, out entries, out problem)) return false;
+        payloadStart = BundleFormat.HeaderSize + tableLength;
+        return true;
+    }
+
+    /// <summary>Checks the header of a bundle of <paramref name="available"/> bytes (the header itself is read only when it is there).</summary>
+    private static bool TryParseHeader(ReadOnlySpan<byte> header, long available, out uint count, out uint tableLength, out long payloadLength,
+        [NotNullWhen(false)] out string? problem)
+    {
+        count = 0;
+        tableLength = 0;
+        payloadLength = 0;
         if (available < BundleFormat.HeaderSize)
         {
             problem = $"too short to be a bundle ({available} bytes)";
-            return false;
-        }
-
-        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        if (!read(header, 0))
-        {
-            problem = "the header cannot be read";
             return false;
         }
         if (!header[..4].SequenceEqual(BundleFormat.Magic))
@@ -238,10 +250,9 @@ public sealed class BundleArchive : IDisposable
             return false;
         }
         var flags = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
-        var count = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
-        var tableLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
-        var payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[16..]);
-        var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[24..]);
+        count = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
+        tableLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+        payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[16..]);
         if (flags != 0)
         {
             problem = $"unknown bundle flags 0x{flags:x4}";
@@ -263,30 +274,21 @@ public sealed class BundleArchive : IDisposable
             problem = $"{afterTable - payloadLength} unexpected bytes follow the payload";
             return false;
         }
+        problem = null;
+        return true;
+    }
 
-        var table = new byte[tableLength];
-        if (!read(table, BundleFormat.HeaderSize))
-        {
-            problem = "the table cannot be read";
-            return false;
-        }
-        var crc = Crc32.Compute(header[..24], table);
-        if (crc != expectedCrc)
+    /// <summary>Checks the header and table checksum, then reads the table's entries.</summary>
+    private static bool TryParseTable(ReadOnlySpan<byte> header, ReadOnlySpan<byte> table, uint count, long payloadLength, out string bundleName,
+        out IReadOnlyList<BundleEntry> entries, [NotNullWhen(false)] out string? problem)
+    {
+        bundleName = string.Empty;
+        entries = [];
+        if (Crc32.Compute(header[..24], table) != BinaryPrimitives.ReadUInt32LittleEndian(header[24..]))
         {
             problem = "the header or table is damaged (checksum mismatch)";
             return false;
         }
-
-        if (!TryParseTable(table, count, payloadLength, out bundleName, out entries, out problem)) return false;
-        payloadStart = BundleFormat.HeaderSize + tableLength;
-        return true;
-    }
-
-    private static bool TryParseTable(byte[] table, uint count, long payloadLength, out string bundleName, out IReadOnlyList<BundleEntry> entries,
-        [NotNullWhen(false)] out string? problem)
-    {
-        bundleName = string.Empty;
-        entries = [];
         var at = 0;
         if (!TryReadString(table, ref at, out bundleName) || bundleName.Length == 0)
         {
@@ -301,7 +303,7 @@ public sealed class BundleArchive : IDisposable
         }
 
         var list = new List<BundleEntry>((int)count);
-        var paths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var paths = new HashSet<string>((int)count, StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < count; i++)
         {
             if (!TryReadString(table, ref at, out var path) || path.Length == 0 || table.Length - at < 30)
@@ -309,7 +311,7 @@ public sealed class BundleArchive : IDisposable
                 problem = $"table entry {i} is malformed";
                 return false;
             }
-            var fields = table.AsSpan(at, 30);
+            var fields = table.Slice(at, 30);
             at += 30;
             var type = (AssetType)fields[0];
             var entryFlags = fields[1];
@@ -345,15 +347,15 @@ public sealed class BundleArchive : IDisposable
         return true;
     }
 
-    private static bool TryReadString(byte[] table, ref int at, out string value)
+    private static bool TryReadString(ReadOnlySpan<byte> table, ref int at, out string value)
     {
         value = string.Empty;
         if (table.Length - at < 2) return false;
-        var length = BinaryPrimitives.ReadUInt16LittleEndian(table.AsSpan(at));
+        var length = BinaryPrimitives.ReadUInt16LittleEndian(table[at..]);
         if (table.Length - at - 2 < length) return false;
         try
         {
-            value = s_strictUtf8.GetString(table, at + 2, length);
+            value = s_strictUtf8.GetString(table.Slice(at + 2, length));
         }
         catch (ArgumentException)
         {
