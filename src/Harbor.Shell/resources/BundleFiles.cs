@@ -23,6 +23,8 @@ internal static class BundleFiles
         return pathtool.combine(downloaded ? pathtool.reqabrespath : pathtool.reqabpackpath, file);
     }
 
-    // Downloaded bundles hold code, so one is opened only when it is exactly the file the record lists.
-    static bool UseDownloaded(string file, string downloaded) => filetool.exists(downloaded) && VerifiedDownloads.Matches(file, downloaded);
+    // Downloaded bundles hold code, so one is opened only when it is exactly the file the record lists. Without a
+    // signed record in use no downloaded file can be, so the file system is not asked (a start looks up hundreds).
+    static bool UseDownloaded(string file, string downloaded) =>
+        VerifiedDownloads.InUse && filetool.exists(downloaded) && VerifiedDownloads.Matches(file, downloaded);
 }

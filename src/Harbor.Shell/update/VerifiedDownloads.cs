@@ -26,6 +26,9 @@ internal static class VerifiedDownloads
     /// <summary>Trusts the files listed by the effective downloaded record.</summary>
     public static void Trust(IReadOnlyDictionary<string, string> hashes) => s_hashes = hashes;
 
+    /// <summary>Whether a signed downloaded record is in use; without one <see cref="Matches"/> is false for every file.</summary>
+    public static bool InUse => s_hashes is not null;
+
     /// <summary>The digests a record lists (none when it has no "sha256"), or null with the reason the list is unusable.</summary>
     public static Dictionary<string, string>? ReadHashes(JsonData record, out string? reason)
     {
