@@ -14,7 +14,9 @@ public static class BaselineConfig
         var root = Path.GetFullPath(otherTree).TrimEnd('/') + "/";
         if (!File.Exists(Path.Combine(root, "src/Harbor.Engine/Harbor.Engine.csproj")))
             throw new ArgumentException($"{otherTree} is not a Harbor tree (no src/Harbor.Engine/Harbor.Engine.csproj)");
+        // The two jobs build the same project against different trees; built side by side they would share its output.
         return DefaultConfig.Instance
+            .WithOption(ConfigOptions.DisableParallelBuild, true)
             .AddJob(Job.Default.WithId("before").WithArguments([new MsBuildArgument($"/p:HarborRoot={root}")]))
             .AddJob(Job.Default.WithId("after"));
     }

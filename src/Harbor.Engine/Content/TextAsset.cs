@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Harbor.Engine.Core;
 
@@ -23,12 +24,14 @@ public sealed class TextAsset : EngineObject
     internal TextAsset(string name, ReadOnlyMemory<byte> data) : base(name)
     {
         Data = data;
+        // A whole array is the asset's own (read from a file or inflated for it); a slice is part of its bundle.
+        if (MemoryMarshal.TryGetArray(data, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length) _bytes = segment.Array;
     }
 
     /// <summary>The bytes as loaded, without a copy (for a bundle's asset, part of the bundle's bytes).</summary>
     public ReadOnlyMemory<byte> Data { get; }
 
-    /// <summary>The bytes as an array of the asset's own, copied from <see cref="Data"/> at the first call.</summary>
+    /// <summary>The bytes as an array of the asset's own: <see cref="Data"/>'s array when it is one, else copied from it at the first call.</summary>
     public byte[] Bytes => _bytes ??= Data.ToArray();
 
     public string Text => _text ??= Decode(Data.Span);
