@@ -31,7 +31,7 @@ public sealed class TextAsset : EngineObject
     /// <summary>The bytes as loaded, without a copy (for a bundle's asset, part of the bundle's bytes).</summary>
     public ReadOnlyMemory<byte> Data { get; }
 
-    /// <summary>The bytes as an array of the asset's own: <see cref="Data"/>'s array when it is one, else copied from it at the first call.</summary>
+    /// <summary>The bytes as an array of the asset's own; for an asset that is part of its bundle's bytes, copied at the first call.</summary>
     public byte[] Bytes => _bytes ??= Data.ToArray();
 
     public string Text => _text ??= Decode(Data.Span);
