@@ -3,6 +3,7 @@
 local M = {}
 
 local kit = require("social.kit")
+local ui = require("zstart.ui")
 
 -- The game's creatures in its own order: key (also its picture in the game's bundle) and name.
 M.creatures = {
@@ -37,19 +38,19 @@ local function fillpage(itemid, index, record)
     zimage.setsyncsprite(itemid, "Picture", PICTURES, record.sprite)
     if record.count > 0 then
         zimage.setcolor(itemid, "Picture", 255, 255, 255, 255)
-        kit.settext(page, "Name", record.name)
-        kit.settext(page, "Note", string.format("Matched %d time%s", record.count, record.count == 1 and "" or "s"))
+        ui.settext(page, "Name", record.name)
+        ui.settext(page, "Note", string.format("Matched %d time%s", record.count, record.count == 1 and "" or "s"))
     else
         zimage.setcolor(itemid, "Picture", 20, 48, 74, 255)
-        kit.settext(page, "Name", "???")
-        kit.settext(page, "Note", "Match a pair to find it")
+        ui.settext(page, "Name", "???")
+        ui.settext(page, "Note", "Match a pair to find it")
     end
-    kit.settext(page, "Number", string.format("%d / %d", index, #pages))
+    ui.settext(page, "Number", string.format("%d / %d", index, #pages))
 end
 
 local function showspread(index)
     local last = math.min(index + 1, #pages)
-    kit.settext(screen, "Index", string.format("pages %d-%d of %d", index, last, #pages))
+    ui.settext(screen, "Index", string.format("pages %d-%d of %d", index, last, #pages))
 end
 
 local function build()
@@ -60,7 +61,7 @@ local function build()
         if count > 0 then found = found + 1 end
         pages[i] = { name = creature.name, count = count, sprite = "Assets/allres/ui/tidematch/creatures/" .. creature.key .. ".sprite" }
     end
-    kit.settext(screen, "Found", string.format("%d of %d creatures found", found, #pages))
+    ui.settext(screen, "Found", string.format("%d of %d creatures found", found, #pages))
     ubookview.setitems(screenid, "Book", pages, true)
     showspread(1)
 end
@@ -71,15 +72,15 @@ function M.open(gamehost)
         screen, screenid = kit.loadscreen(host, "book")
         ubookview.setitemrender(screenid, "Book", fillpage)
         ubookview.setchangelistener(screenid, "Book", showspread)
-        kit.onclick(screen, "Prev", function()
+        ui.onclick(screen, "Prev", function()
             ubookview.lastpage(screenid, "Book")
             host.sound("flip")
         end)
-        kit.onclick(screen, "Next", function()
+        ui.onclick(screen, "Next", function()
             ubookview.nextpage(screenid, "Book")
             host.sound("flip")
         end)
-        kit.onclick(screen, "Back", M.close)
+        ui.onclick(screen, "Back", M.close)
     end
     screen:SetActive(true)
     tdgatool.onevent("screen_open", { { "screen", "book" } })

@@ -5,6 +5,7 @@
 local M = {}
 
 local kit = require("social.kit")
+local ui = require("zstart.ui")
 
 -- The demo server's realtime endpoint (dotnet run --project servers/Harbor.DemoServer); nil takes the game's
 -- (host.chat, from the version record).
@@ -40,7 +41,7 @@ local joined = false
 local rejoins = 0
 
 local function status(text)
-    kit.settext(screen, "Status", text)
+    ui.settext(screen, "Status", text)
 end
 
 -- A link opens the in-app web view over the room; a second tap on one closes it.
@@ -177,14 +178,14 @@ function M.open(gamehost)
         view = ztransform.findchild_check(screenid, "Room/ChatView/ChatContent")
         utableview.setitemrender(view, nil, renderline)
         for i, code in ipairs(EMOJI) do
-            kit.onclick(screen, "Emoji/E" .. i, function()
+            ui.onclick(screen, "Emoji/E" .. i, function()
                 local typed = zinputfield.gettext(screenid, "Input")
                 if typed ~= "" and not typed:match("%s$") then typed = typed .. " " end
                 zinputfield.settext(screenid, "Input", typed .. code .. " ")
             end)
         end
-        kit.onclick(screen, "Send", M.send)
-        kit.onclick(screen, "Back", M.close)
+        ui.onclick(screen, "Send", M.send)
+        ui.onclick(screen, "Back", M.close)
     end
     lines = {}
     utableview.setitems(view, nil, lines, true)

@@ -1,6 +1,8 @@
--- What the social screens share: their bundle, loading a screen under the host's root, small scene helpers,
--- the colours names get, and the rich-text markup of the game's emoji.
+-- What the social screens share besides the game's own helpers (zstart.ui): their bundle, loading a screen
+-- under the host's root, the colours names get, and the rich-text markup of the game's emoji.
 local M = {}
+
+local ui = require("zstart.ui")
 
 M.BUNDLE = "ui/social"
 
@@ -8,30 +10,9 @@ local ICON = "Assets/allres/ui/social/%s.sprite"
 
 --- Loads the bundle (and what it depends on) once, then the screen's template under host.root.
 function M.loadscreen(host, template)
-    local needed = resmgr.checkdependencies(M.BUNDLE, true)
-    resmgr.loadsyncassetbundle(needed)
-    local screen = harbor.GameCenter.mIns.m_ResMgr:LoadSyncMold(host.root, M.BUNDLE, template)
+    ui.loadbundles(M.BUNDLE)
+    local screen = ui.load(host.root, M.BUNDLE, template)
     return screen, harbor.GameNode.CheckId(screen)
-end
-
-function M.node(screen, path)
-    return screen.Transform:Find(path).SceneObject
-end
-
-function M.component(screen, path, kind)
-    return M.node(screen, path):GetComponentByName(kind)
-end
-
-function M.settext(screen, path, text)
-    M.component(screen, path, "Text").Content = text
-end
-
-function M.onclick(screen, path, action)
-    M.component(screen, path, "Button").OnClick:AddListener(action)
-end
-
-function M.setinteractable(screen, path, on)
-    M.component(screen, path, "Button").Interactable = on
 end
 
 --- The player's name as the server takes it and a rich text shows it: the game allows any readable name, the
@@ -90,15 +71,6 @@ function M.visiblelength(text)
         end
     end)
     return (utf8.len(text) or #text) + 2 * emoji
-end
-
---- JSON text to a Lua table, or nil when it is not a JSON object or array.
-function M.parsejson(text)
-    local ok, value = pcall(function()
-        return load(jsontool.toluastring(jsontool.newwithstring(text)), "=server answer", "t", {})()
-    end)
-    if ok and type(value) == "table" then return value end
-    return nil
 end
 
 --- The address of `path` on the server at `base`.

@@ -4,6 +4,7 @@
 local M = {}
 
 local kit = require("social.kit")
+local ui = require("zstart.ui")
 
 --- The server's base address; nil takes the game's (host.server, from the version record).
 M.server = nil
@@ -32,19 +33,19 @@ local function server()
 end
 
 local function status(text)
-    kit.settext(screen, "Status", text)
+    ui.settext(screen, "Status", text)
 end
 
 local function empty(text)
-    kit.settext(screen, "Board/BoardView/BoardEmpty", text)
+    ui.settext(screen, "Board/BoardView/BoardEmpty", text)
 end
 
 local function showme()
     local player = host.player()
     if me then
-        kit.settext(screen, "MeBar/Text", string.format("%s  ·  rank #%d  ·  best %d", kit.safename(player.name), me.rank, me.score))
+        ui.settext(screen, "MeBar/Text", string.format("%s  ·  rank #%d  ·  best %d", kit.safename(player.name), me.rank, me.score))
     else
-        kit.settext(screen, "MeBar/Text", string.format("%s  ·  play a game to get on the board", kit.safename(player.name)))
+        ui.settext(screen, "MeBar/Text", string.format("%s  ·  play a game to get on the board", kit.safename(player.name)))
     end
 end
 
@@ -87,7 +88,7 @@ local function fetch(offset, mine)
     local query = string.format("offset=%d&count=%d&name=%s", offset, PAGE, nettool.doescapeurl(kit.safename(host.player().name)))
     httpmgr.senddata("GET", TIMEOUT_MS, kit.url(server(), "api/leaderboard"), query, function(code, text)
         if mine ~= generation or not screen then return end
-        local answer = code == 200 and kit.parsejson(text) or nil
+        local answer = code == 200 and ui.parsejson(text) or nil
         if not answer or type(answer.entries) ~= "table" then
             loading = false
             offline(code)
@@ -157,13 +158,13 @@ function M.open(gamehost)
         screen, screenid = kit.loadscreen(host, "leaderboard")
         view = ztransform.findchild_check(screenid, "Board/BoardView/BoardContent")
         utableview.setitemrender(view, nil, renderrow)
-        kit.onclick(screen, "Back", M.close)
-        kit.onclick(screen, "Top", function()
+        ui.onclick(screen, "Back", M.close)
+        ui.onclick(screen, "Top", function()
             utableview.scrolltoindex(view, nil, 1, 1, 0)
             host.sound("button")
         end)
-        kit.onclick(screen, "FindMe", findme)
-        kit.onclick(screen, "Refresh", function()
+        ui.onclick(screen, "FindMe", findme)
+        ui.onclick(screen, "Refresh", function()
             host.sound("button")
             M.refresh()
         end)

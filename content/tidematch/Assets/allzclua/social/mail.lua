@@ -4,6 +4,7 @@
 local M = {}
 
 local kit = require("social.kit")
+local ui = require("zstart.ui")
 
 local ENVELOPE = "Stage/Holder/Envelope"
 local LETTER = ENVELOPE .. "/Mask1/RootMail/MailView/Sheet/"
@@ -50,16 +51,16 @@ function M.unread()
 end
 
 local function showcoins()
-    kit.settext(screen, "Coins/Amount", tostring(host.player().coins))
+    ui.settext(screen, "Coins/Amount", tostring(host.player().coins))
 end
 
 local function showlist()
     for i, letter in ipairs(list) do
         local row = "Letters/Letter" .. i
-        kit.settext(screen, row .. "/Title", letter.title)
-        kit.settext(screen, row .. "/From", claimed(letter) and (letter.from .. "  ·  claimed") or letter.from)
-        kit.settext(screen, row .. "/Reward/Amount", "+" .. letter.coins)
-        kit.node(screen, row .. "/Unread"):SetActive(not claimed(letter))
+        ui.settext(screen, row .. "/Title", letter.title)
+        ui.settext(screen, row .. "/From", claimed(letter) and (letter.from .. "  ·  claimed") or letter.from)
+        ui.settext(screen, row .. "/Reward/Amount", "+" .. letter.coins)
+        ui.node(screen, row .. "/Unread"):SetActive(not claimed(letter))
         local tint = current == letter and 42 or 16
         zimage.setcolor(screenid, row, tint, 58 + tint, 96 + tint, 235)
     end
@@ -67,27 +68,27 @@ end
 
 local function showclaim()
     local open = current ~= nil and not moving
-    kit.node(screen, "Claim"):SetActive(open)
-    kit.node(screen, "Close"):SetActive(open)
-    kit.node(screen, "Stage/Rewards"):SetActive(open)
+    ui.node(screen, "Claim"):SetActive(open)
+    ui.node(screen, "Close"):SetActive(open)
+    ui.node(screen, "Stage/Rewards"):SetActive(open)
     if not open then return end
     local done = claimed(current)
-    kit.settext(screen, "Claim/Label", done and "Claimed" or "Claim")
-    kit.setinteractable(screen, "Claim", not done)
-    kit.settext(screen, "Stage/Rewards/Amount", "× " .. current.coins)
+    ui.settext(screen, "Claim/Label", done and "Claimed" or "Claim")
+    ui.setinteractable(screen, "Claim", not done)
+    ui.settext(screen, "Stage/Rewards/Amount", "× " .. current.coins)
 end
 
 local function hint(text)
-    kit.settext(screen, "Stage/Hint", text)
+    ui.settext(screen, "Stage/Hint", text)
 end
 
 local function openletter(letter)
     moving = true
     current = letter
     local name = kit.safename(host.player().name)
-    kit.settext(screen, LETTER .. "UpMask/Up/Greeting", string.format(letter.greeting, name))
-    kit.settext(screen, LETTER .. "Fold/Content", letter.body)
-    kit.settext(screen, LETTER .. "DownMask/Down/Signature", letter.sign)
+    ui.settext(screen, LETTER .. "UpMask/Up/Greeting", string.format(letter.greeting, name))
+    ui.settext(screen, LETTER .. "Fold/Content", letter.body)
+    ui.settext(screen, LETTER .. "DownMask/Down/Signature", letter.sign)
     hint(letter.title)
     showlist()
     showclaim()
@@ -152,10 +153,10 @@ function M.open(gamehost)
     list = letters()
     if not screen then
         screen, screenid = kit.loadscreen(host, "mail")
-        for i = 1, #list do kit.onclick(screen, "Letters/Letter" .. i, function() pick(i) end) end
-        kit.onclick(screen, "Claim", M.claim)
-        kit.onclick(screen, "Close", function() closeletter() end)
-        kit.onclick(screen, "Back", M.close)
+        for i = 1, #list do ui.onclick(screen, "Letters/Letter" .. i, function() pick(i) end) end
+        ui.onclick(screen, "Claim", M.claim)
+        ui.onclick(screen, "Close", function() closeletter() end)
+        ui.onclick(screen, "Back", M.close)
     end
     screen:SetActive(true)
     tdgatool.onevent("screen_open", { { "screen", "mail" } })

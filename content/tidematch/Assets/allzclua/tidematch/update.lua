@@ -2,6 +2,8 @@
 -- it and relaunches into it. The shell moves a downloaded version into use only when its signed record and
 -- every file verify, so a refused download leaves the content in use; the version tried is remembered so a
 -- refused one is not fetched again at every launch. Without a server the game goes on offline.
+local ui = require("zstart.ui")
+
 local M = {}
 
 -- The server's base address; the version record's main server unless set.
@@ -17,15 +19,6 @@ local function base()
     local url = M.server or zxversion.apimaster or ""
     if url ~= "" and url:sub(-1) ~= "/" then url = url .. "/" end
     return url
-end
-
--- JSON text to a Lua table, or nil when it is not JSON.
-local function parse(text)
-    local ok, value = pcall(function()
-        return load(jsontool.toluastring(jsontool.newwithstring(text)), "=server answer", "t", {})()
-    end)
-    if ok and type(value) == "table" then return value end
-    return nil
 end
 
 local function download(answer, status, done)
@@ -68,7 +61,7 @@ function M.check(status, done)
     end
     status("Looking for new tides…")
     httpmgr.senddata("GET", TIMEOUT_MS, url .. "api/version", "variant=" .. M.VARIANT, function(code, text)
-        local answer = code == 200 and parse(text) or nil
+        local answer = code == 200 and ui.parsejson(text) or nil
         if not answer or type(answer.ver) ~= "number" then
             zxlogger.lualoginfo(string.format("tidematch: no update from %s (status %d), playing version %d offline",
                 url, code, zxversion.resversion))

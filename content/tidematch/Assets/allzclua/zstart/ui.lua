@@ -33,6 +33,10 @@ function M.onclick(screen, path, action)
     M.component(screen, path, "Button").OnClick:AddListener(action)
 end
 
+function M.setinteractable(screen, path, on)
+    M.component(screen, path, "Button").Interactable = on
+end
+
 --- Loads each bundle named and every bundle it depends on (a bundle's list ends with itself), now.
 function M.loadbundles(...)
     local needed = {}
@@ -53,6 +57,15 @@ function M.thousands(value)
     local sign, digits = text:match("^(-?)(%d+)$")
     digits = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse():gsub("^,", "")
     return sign .. digits
+end
+
+--- JSON text to a Lua table, or nil when it is not a JSON object or array.
+function M.parsejson(text)
+    local ok, value = pcall(function()
+        return load(jsontool.toluastring(jsontool.newwithstring(text)), "=server answer", "t", {})()
+    end)
+    if ok and type(value) == "table" then return value end
+    return nil
 end
 
 return M
