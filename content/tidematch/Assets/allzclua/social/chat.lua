@@ -174,9 +174,7 @@ end
 function M.open(gamehost)
     host = gamehost
     if not screen then
-        screen, screenid = kit.loadscreen(host, "chat")
-        view = ztransform.findchild_check(screenid, "Room/ChatView/ChatContent")
-        utableview.setitemrender(view, nil, renderline)
+        screen, screenid, view = kit.loadlistscreen(host, "chat", "Room/ChatView/ChatContent", renderline)
         for i, code in ipairs(EMOJI) do
             ui.onclick(screen, "Emoji/E" .. i, function()
                 local typed = zinputfield.gettext(screenid, "Input")

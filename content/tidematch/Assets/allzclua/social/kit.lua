@@ -15,6 +15,14 @@ function M.loadscreen(host, template)
     return screen, harbor.GameNode.CheckId(screen)
 end
 
+--- loadscreen for a screen built around a table view: also the view at `content`, its rows drawn by `render`.
+function M.loadlistscreen(host, template, content, render)
+    local screen, screenid = M.loadscreen(host, template)
+    local view = ztransform.findchild_check(screenid, content)
+    utableview.setitemrender(view, nil, render)
+    return screen, screenid, view
+end
+
 --- The player's name as the server takes it and a rich text shows it: the game allows any readable name, the
 --- server none with "<", ">" (markup) or ":" (it ends the name in a chat line), so those become look-alikes.
 function M.safename(name)

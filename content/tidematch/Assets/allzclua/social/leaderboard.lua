@@ -155,9 +155,7 @@ end
 function M.open(gamehost)
     host = gamehost
     if not screen then
-        screen, screenid = kit.loadscreen(host, "leaderboard")
-        view = ztransform.findchild_check(screenid, "Board/BoardView/BoardContent")
-        utableview.setitemrender(view, nil, renderrow)
+        screen, screenid, view = kit.loadlistscreen(host, "leaderboard", "Board/BoardView/BoardContent", renderrow)
         ui.onclick(screen, "Back", M.close)
         ui.onclick(screen, "Top", function()
             utableview.scrolltoindex(view, nil, 1, 1, 0)
