@@ -1,11 +1,6 @@
 using System.Globalization;
-using System.Net;
 using System.Text.RegularExpressions;
-using Harbor.DemoServer.Api;
-using Harbor.DemoServer.Realtime;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging.Abstractions;
+using Harbor.Integration.Tests.Social;
 
 namespace Harbor.Desktop.Tests;
 
@@ -61,26 +56,11 @@ public sealed partial class SocialWindowTests : IAsyncLifetime
         return startup
         """;
 
-    private readonly Leaderboard _board = new();
-    private readonly RealtimeServer _realtime = new(new IPEndPoint(IPAddress.Loopback, 0), NullLogger<RealtimeServer>.Instance,
-        botDelay: TimeSpan.FromMilliseconds(200));
-    private WebApplication _web = null!;
+    private SocialServers _servers = null!;
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _web = builder.Build();
-        _web.MapDemoApi(_board);
-        await _web.StartAsync();
-        _realtime.Start();
-    }
+    public async Task InitializeAsync() => _servers = await SocialServers.StartAsync(botDelay: TimeSpan.FromMilliseconds(200));
 
-    public async Task DisposeAsync()
-    {
-        _realtime.Dispose();
-        await _web.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _servers.DisposeAsync();
 
     [SkippableFact]
     public void The_chat_draws_the_players_line_in_its_blue_bubble_with_the_shell_emoji_and_the_bots_answer()
@@ -133,7 +113,7 @@ public sealed partial class SocialWindowTests : IAsyncLifetime
     public void The_leaderboard_scrolled_to_the_player_draws_the_players_row_in_coral()
     {
         Skip.IfNot(HarborProcess.XvfbAvailable, "xvfb-run is not installed, so there is no display for the window");
-        _board.Submit("Marina", 1500);
+        _servers.Board.Submit("Marina", 1500);
         var (shot, at) = Run("Leaderboard", "click('leaderboard/FindMe')",
             """
             probeid("mine", slot("leaderboard/Board/BoardView/BoardContent", "Name", "Marina"))
@@ -150,7 +130,7 @@ public sealed partial class SocialWindowTests : IAsyncLifetime
         var source = new GameSource(temp, game: "tidematch");
         File.Move(source.StartModule, Path.Combine(Path.GetDirectoryName(source.StartModule)!, "gamestart.lua"));
         source.WriteStart(string.Format(CultureInfo.InvariantCulture, Driver, button, action, probes,
-            _web.Urls.Single() + "/", _realtime.LocalEndPoint.Port));
+            _servers.WebUrl, _servers.Realtime.LocalEndPoint.Port));
         // No update server: the launch goes on at once.
         var offline = Directory.CreateDirectory(Path.Combine(temp.Path, "offline")).FullName;
         File.WriteAllText(Path.Combine(offline, "content.json"), """{ "version": { "masterurl1": "" } }""");

@@ -1,14 +1,8 @@
-using System.Net;
-using Harbor.DemoServer.Api;
-using Harbor.DemoServer.Realtime;
 using Harbor.Engine.Core;
 using Harbor.Engine.Input;
 using Harbor.Engine.UI;
 using Harbor.Integration.Tests.TideMatch;
 using Harbor.Shell;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging.Abstractions;
 using NetWork.UDP;
 
 namespace Harbor.Integration.Tests.Social;
@@ -22,20 +16,12 @@ public sealed class SocialScreensTests : IAsyncLifetime
     const string Player = "Tester";
 
     readonly DemoGame _game = new("tidematch");
-    readonly Leaderboard _board = new();
-    readonly RealtimeServer _realtime = new(new IPEndPoint(IPAddress.Loopback, 0), NullLogger<RealtimeServer>.Instance,
-        botDelay: TimeSpan.FromMilliseconds(100));
-    WebApplication _web = null!;
+    SocialServers _servers = null!;
     string _package = "";
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _web = builder.Build();
-        _web.MapDemoApi(_board);
-        await _web.StartAsync();
-        _realtime.Start();
+        _servers = await SocialServers.StartAsync(botDelay: TimeSpan.FromMilliseconds(100));
         _package = _game.Build();
     }
 
@@ -43,18 +29,17 @@ public sealed class SocialScreensTests : IAsyncLifetime
     {
         if (GameCenter.mIns.m_UdpMgr is { } udp) udp.DestorySocket();
         _game.Dispose();
-        _realtime.Dispose();
-        await _web.DisposeAsync();
+        await _servers.DisposeAsync();
     }
 
     [Fact]
     public void The_leaderboard_shows_every_player_of_the_server_with_the_players_own_row_found_and_highlighted()
     {
-        _board.Submit(Player, 1234);
+        _servers.Board.Submit(Player, 1234);
         var main = Launch();
         _game.Tap(main, "Social/Leaderboard");
         var screen = Shown("leaderboard");
-        int total = _board.Count;
+        int total = _servers.Board.Count;
         Assert.True(total > 3000);
         _game.StepUntil(() => DemoGame.TextOf(screen, "Status") == $"{total} players");
         // Every player is a record of the view; only a screenful of them has a row object.
@@ -64,12 +49,12 @@ public sealed class SocialScreensTests : IAsyncLifetime
         // The first rows in view are the top of the board, medals on the podium.
         var rows = Rows(screen, "Board/BoardView/BoardContent").ToList();
         Assert.InRange(rows.Count, 5, 20);
-        var top = _board.Page(0, 2);
+        var top = _servers.Board.Page(0, 2);
         Assert.Equal([top[0].Name, top[1].Name], rows.Take(2).Select(row => DemoGame.TextOf(row, "Name")));
         Assert.Equal("1", DemoGame.TextOf(rows[0], "Rank"));
         Assert.True(rows[0].Transform.Find("Medal")!.SceneObject.ActiveSelf);
         Assert.False(rows[5].Transform.Find("Medal")!.SceneObject.ActiveSelf);
-        var me = _board.Find(Player)!;
+        var me = _servers.Board.Find(Player)!;
         Assert.Equal($"{Player}  ·  rank #{me.Rank}  ·  best 1234", DemoGame.TextOf(screen, "MeBar/Text"));
 
         // Find me scrolls (smoothly, over frames) to the player's own row, far down the board.
@@ -82,7 +67,7 @@ public sealed class SocialScreensTests : IAsyncLifetime
 
         // A finished game's score goes to the server; the board shows it after a refresh.
         _game.RunLua($"require('social.leaderboard').submit('{Player}', 999999)");
-        _game.StepUntil(() => _board.Find(Player)!.Score == 999_999);
+        _game.StepUntil(() => _servers.Board.Find(Player)!.Score == 999_999);
         _game.Tap(screen, "Refresh");
         _game.StepUntil(() => DemoGame.TextOf(screen, "Status") == $"{total} players");
         _game.Tap(screen, "Top");
@@ -145,7 +130,7 @@ public sealed class SocialScreensTests : IAsyncLifetime
         Assert.Contains(ChatLines(screen), line => line.Contains("<t=3,6FE0EC,example.org/reef>https://example.org/reef</t>"));
 
         // Back leaves the room, so coming straight back in is not refused for a name still taken.
-        var watcher = new UdpTemplate("127.0.0.1", _realtime.LocalEndPoint.Port, 77);
+        var watcher = new UdpTemplate("127.0.0.1", _servers.Realtime.LocalEndPoint.Port, 77);
         var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
         watcher.AddRecvProcess(package => heard.Enqueue(System.Text.Encoding.UTF8.GetString(package)));
         try
@@ -171,7 +156,7 @@ public sealed class SocialScreensTests : IAsyncLifetime
     public void A_name_still_held_in_the_room_by_an_earlier_session_is_asked_for_again_until_it_is_free()
     {
         var main = Launch();
-        var stale = new UdpTemplate("127.0.0.1", _realtime.LocalEndPoint.Port, 78);
+        var stale = new UdpTemplate("127.0.0.1", _servers.Realtime.LocalEndPoint.Port, 78);
         var heard = new System.Collections.Concurrent.ConcurrentQueue<string>();
         stale.AddRecvProcess(package => heard.Enqueue(System.Text.Encoding.UTF8.GetString(package)));
         try
@@ -280,14 +265,14 @@ public sealed class SocialScreensTests : IAsyncLifetime
     {
         var main = Launch();
         // The game's own server address this time (the version record's), as in play.
-        _game.RunLua($"require('social.leaderboard').server = nil zxversion.apimaster = '{_web.Urls.Single()}/'");
+        _game.RunLua($"require('social.leaderboard').server = nil zxversion.apimaster = '{_servers.WebUrl}'");
         var player = new TideMatchPlayer(_game);
         var round = player.StartRound();
         foreach (var pair in player.Pairs(round)) player.FindPair(round, pair);
         var result = player.Screen("resultscreen");
-        _game.StepUntil(() => _board.Find(Player) is not null);
+        _game.StepUntil(() => _servers.Board.Find(Player) is not null);
         _game.Step(90); // the score counts up
-        Assert.Equal($"{_board.Find(Player)!.Score:N0}", DemoGame.TextOf(result, "Panel/Score"));
+        Assert.Equal($"{_servers.Board.Find(Player)!.Score:N0}", DemoGame.TextOf(result, "Panel/Score"));
         _game.Tap(result, "Home");
         main = Shown("mainscreen");
 
@@ -304,7 +289,7 @@ public sealed class SocialScreensTests : IAsyncLifetime
         const string typed = "<b>Ann:</b>", sent = "‹b›Ann꞉‹/b›";
         var main = Launch(typed);
         _game.RunLua("require('social.leaderboard').submit(require('tidematch.player').name(), 500)");
-        _game.StepUntil(() => _board.Find(sent) is { Score: 500 });
+        _game.StepUntil(() => _servers.Board.Find(sent) is { Score: 500 });
 
         _game.Tap(main, "Social/Chat");
         var screen = Shown("chat");
@@ -318,8 +303,8 @@ public sealed class SocialScreensTests : IAsyncLifetime
     {
         _game.Boot(_package, DemoGame.ShippedSettings());
         var main = new TideMatchPlayer(_game).Login(name);
-        _game.RunLua($"require('social.leaderboard').server = '{_web.Urls.Single()}/' "
-            + $"require('social.chat').host = '127.0.0.1' require('social.chat').port = {_realtime.LocalEndPoint.Port}");
+        _game.RunLua($"require('social.leaderboard').server = '{_servers.WebUrl}' "
+            + $"require('social.chat').host = '127.0.0.1' require('social.chat').port = {_servers.Realtime.LocalEndPoint.Port}");
         return main;
     }
 
