@@ -10,11 +10,17 @@ internal static class DemoContent
     /// Builds the content, runs it in a real window for <paramref name="frames"/> frames with the last one saved as
     /// <paramref name="png"/>, and returns the run's log; a non-zero exit fails the test with the output.
     /// </summary>
-    public static string RunInWindow(TempFolder temp, string startScript, int frames, string png, TimeSpan timeout)
+    public static string RunInWindow(TempFolder temp, string startScript, int frames, string png, TimeSpan timeout) =>
+        RunPackageInWindow(temp, Build(temp, startScript), frames, png, timeout);
+
+    /// <summary>
+    /// Runs the built <paramref name="package"/> (any game's) like <see cref="RunInWindow"/>, with the data folder in
+    /// <paramref name="temp"/> and harbor's further <paramref name="options"/>, and returns the run's log.
+    /// </summary>
+    public static string RunPackageInWindow(TempFolder temp, string package, int frames, string png, TimeSpan timeout, params string[] options)
     {
-        var package = Build(temp, startScript);
         var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.Path],
+            ["--content", package, .. options, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.Path],
             window: true, timeout);
         Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
         return File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));

@@ -28,6 +28,14 @@ internal sealed class GameSource
 
     public void WriteStart(string script) => File.WriteAllText(StartModule, script);
 
+    /// <summary>Puts <paramref name="driver"/> in the start module's place and keeps the game's own start module as
+    /// zstart.gamestart, for the driver to start the game and then act on it.</summary>
+    public void DriveStart(string driver)
+    {
+        File.Move(StartModule, Path.Combine(Path.GetDirectoryName(StartModule)!, "gamestart.lua"));
+        WriteStart(driver);
+    }
+
     /// <summary>Builds the copy, with the <paramref name="overlays"/> laid over it, into <see cref="Package"/>.</summary>
     public string Build(params string[] overlays)
     {
@@ -35,6 +43,15 @@ internal sealed class GameSource
         string[] args = ["build", Source, .. overlays.SelectMany(o => new[] { "--overlay", o }), "--out", Package];
         Assert.True(BuilderCli.Run(args, TextWriter.Null, errors) == 0, errors.ToString());
         return Package;
+    }
+
+    /// <summary>Builds like <see cref="Build"/> with a version record that names no update server laid on top last,
+    /// so the launch goes on at once.</summary>
+    public string BuildOffline(params string[] overlays)
+    {
+        var offline = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(Source)!, "offline")).FullName;
+        File.WriteAllText(Path.Combine(offline, "content.json"), """{ "version": { "masterurl1": "" } }""");
+        return Build([.. overlays, offline]);
     }
 
     /// <summary>The folder content/<paramref name="name"/> of the repository.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Harbor.Integration.Tests.Social;
 
 namespace Harbor.Desktop.Tests;
@@ -10,7 +9,7 @@ namespace Harbor.Desktop.Tests;
 /// from the main screen's button and presses its buttons on a timeline, then logs where the parts to look at
 /// are; the last frame's pixels there. With HARBOR_KEEP_SHOTS set to a folder, the pictures are copied there.
 /// </summary>
-public sealed partial class SocialWindowTests : IAsyncLifetime
+public sealed class SocialWindowTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -126,37 +125,8 @@ public sealed partial class SocialWindowTests : IAsyncLifetime
     {
         // The launch takes about 80 frames before the driver's clock starts; a second more after the probes.
         var frames = 80 + 6500 * 60 / 1000 + 60;
-        using var temp = new TempFolder();
-        var source = new GameSource(temp, game: "tidematch");
-        File.Move(source.StartModule, Path.Combine(Path.GetDirectoryName(source.StartModule)!, "gamestart.lua"));
-        source.WriteStart(string.Format(CultureInfo.InvariantCulture, Driver, button, action, probes,
-            _servers.WebUrl, _servers.Realtime.LocalEndPoint.Port));
-        // No update server: the launch goes on at once.
-        var offline = Directory.CreateDirectory(Path.Combine(temp.Path, "offline")).FullName;
-        File.WriteAllText(Path.Combine(offline, "content.json"), """{ "version": { "masterurl1": "" } }""");
-        var package = source.Build(offline);
-
-        var png = temp.File("social.png");
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--size", "360x640", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.Path],
-            window: true, Timeout);
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
-        Assert.DoesNotContain("Lua error", log);
-        var shot = new Screenshot(png);
-        var at = new Dictionary<string, (int X, int Y)>();
-        foreach (Match m in ProbeLine().Matches(log))
-        {
-            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            at[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(shot.Height - y));
-        }
-        Assert.True(at.Count > 0, "nothing was probed:\n" + log);
-        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep)
-            File.Copy(png, Path.Combine(keep, $"social-{button.ToLowerInvariant()}.png"), overwrite: true);
-        return (shot, at);
+        var driver = string.Format(CultureInfo.InvariantCulture, Driver, button, action, probes,
+            _servers.WebUrl, _servers.Realtime.LocalEndPoint.Port);
+        return DrivenGame.Run("tidematch", driver, frames, $"social-{button.ToLowerInvariant()}", Timeout);
     }
-
-    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
-    private static partial Regex ProbeLine();
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Harbor.Engine.Core;
 
 namespace Harbor.Desktop.Tests;
@@ -11,7 +10,7 @@ namespace Harbor.Desktop.Tests;
 /// The headless playthroughs drive the same screens with taps. With HARBOR_KEEP_SHOTS set to a folder, the
 /// pictures are copied there to look at.
 /// </summary>
-public partial class TideMatchWindowTests
+public class TideMatchWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -119,36 +118,9 @@ public partial class TideMatchWindowTests
         // The launch takes about 80 frames before the driver's clock starts; a second more after the probes.
         var probed = (pairs < 0 ? 3000 : 3700 + pairs * 450) + 1500;
         var frames = 80 + probed * 60 / 1000 + 60;
-        using var temp = new TempFolder();
-        var source = new GameSource(temp, game: "tidematch");
-        File.Move(source.StartModule, Path.Combine(Path.GetDirectoryName(source.StartModule)!, "gamestart.lua"));
-        source.WriteStart(string.Format(CultureInfo.InvariantCulture, Driver, pairs));
-        // No game server: the launch goes on at once.
-        var offline = Directory.CreateDirectory(Path.Combine(temp.Path, "offline")).FullName;
-        File.WriteAllText(Path.Combine(offline, "content.json"), """{ "version": { "masterurl1": "" } }""");
-        var package = festival
-            ? source.Build(Path.Combine(GameSource.ContentSource("tidematch-update"), "v2"), offline)
-            : source.Build(offline);
-
-        var png = temp.File("tidematch.png");
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", package, "--size", "360x640", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", temp.Path],
-            window: true, Timeout);
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
-        var log = File.ReadAllText(Path.Combine(temp.Path, "harbor.log"));
-        Assert.DoesNotContain("Lua error", log);
-        var shot = new Screenshot(png);
-        var at = new Dictionary<string, (int X, int Y)>();
-        foreach (Match m in ProbeLine().Matches(log))
-        {
-            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            at[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(shot.Height - y));
-        }
-        Assert.True(at.Count > 0, "nothing was probed:\n" + log);
-        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep)
-            File.Copy(png, Path.Combine(keep, $"tidematch-{pairs}{(festival ? "-festival" : "")}.png"), overwrite: true);
-        return (shot, at);
+        var driver = string.Format(CultureInfo.InvariantCulture, Driver, pairs);
+        string[] overlays = festival ? [Path.Combine(GameSource.ContentSource("tidematch-update"), "v2")] : [];
+        return DrivenGame.Run("tidematch", driver, frames, $"tidematch-{pairs}{(festival ? "-festival" : "")}", Timeout, overlays);
     }
 
     private static int Count(Screenshot shot, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> match)
@@ -159,7 +131,4 @@ public partial class TideMatchWindowTests
             if (match(shot[x, y])) count++;
         return count;
     }
-
-    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
-    private static partial Regex ProbeLine();
 }
