@@ -84,9 +84,7 @@ public sealed class PlayerShadowWindowTests
         File.WriteAllText(Path.Combine(folder, "shadowtestmat.mat.json"),
             """{ "shader": "Vesk role", "renderQueue": 2100, "colors": { "_Color": [1, 1, 1, 0] } }""");
         var png = temp.File("shot.png");
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", game.Build(), "--frames", "120", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        DemoContent.RunPackageInWindow(temp, game.Build(), 120, png, Timeout);
         var shot = new Screenshot(png);
 
         // The row (from the top) of a point on the middle column, dropped by the bend at distance z from the player.

@@ -90,9 +90,7 @@ public sealed class WaterWindowTests
               "floats": { "_EdgeDistance": {{F(EdgeDistance)}} } }
             """);
         var png = temp.File("shot.png");
-        var (exitCode, output) = HarborProcess.Run(
-            ["--content", game.Build(), "--frames", "120", "--screenshot", png, "--data-dir", temp.Path], window: true, Timeout);
-        Assert.True(exitCode == 0, $"harbor exited with {exitCode}:\n{output}");
+        DemoContent.RunPackageInWindow(temp, game.Build(), 120, png, Timeout);
         var shot = new Screenshot(png);
         var halfWidth = MathF.Tan(MathF.PI / 6) * shot.Width / shot.Height;
         Assert.True(NothingSlope < halfWidth, $"a window of {shot.Width}x{shot.Height} does not show the slice past the walls");
