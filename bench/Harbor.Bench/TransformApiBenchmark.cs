@@ -39,29 +39,29 @@ public class TransformApiBenchmark
         end
         local setlocalpositions, getpositions = ztransform.setlocalpositions, ztransform.getpositions
         local xyz, out = {}, {}
-        function moveallbulk()
+        -- The bulk frame's own work around its two calls: the next positions into xyz, then summing out.
+        local function fillpositions()
           local t = tick + 1
           tick = t
           for i = 1, #ids do
             local j = 3 * i
             xyz[j - 2], xyz[j - 1], xyz[j] = i, t, 0
           end
-          setlocalpositions(ids, xyz)
-          getpositions(ids, out)
+        end
+        local function sumpositions()
           local sum = 0
           for j = 1, #out do sum = sum + out[j] end
           total = sum
         end
+        function moveallbulk()
+          fillpositions()
+          setlocalpositions(ids, xyz)
+          getpositions(ids, out)
+          sumpositions()
+        end
         function bulkscriptalone()
-          local t = tick + 1
-          tick = t
-          for i = 1, #ids do
-            local j = 3 * i
-            xyz[j - 2], xyz[j - 1], xyz[j] = i, t, 0
-          end
-          local sum = 0
-          for j = 1, #out do sum = sum + out[j] end
-          total = sum
+          fillpositions()
+          sumpositions()
         end
         function loopalone()
           local sum = 0
