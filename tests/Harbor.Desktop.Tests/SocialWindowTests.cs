@@ -17,9 +17,9 @@ public sealed class SocialWindowTests : IAsyncLifetime
     // that logs "probe NAME X Y" (screen pixels, y up) through probe(name, path) and probeid(name, id).
     private const string Driver = """
         local game = require("zstart.gamestart")
+        local driver = require("zstart.driver")
+        local layer, click, at = driver.layer, driver.click, driver.at
         startup = {{}}
-        local function layer() return harbor.GameCenter.mIns.m_RootUI.Transform:Find("uiadapt/gameroot/Screens") end
-        local function click(path) layer():Find(path).SceneObject:GetComponentByName("Button").OnClick:Invoke() end
         local function probeid(name, id)
             local x, y = ztransform.getposition(id, nil)
             zxlogger.lualoginfo(string.format("probe %s %.1f %.1f", name, x, y))
@@ -40,17 +40,10 @@ public sealed class SocialWindowTests : IAsyncLifetime
             require("social.leaderboard").server = "{3}"
             require("social.chat").host = "127.0.0.1"
             require("social.chat").port = {4}
-            local steps = {{}}
-            local function at(ms, f) steps[#steps + 1] = {{ ms, f }} end
             at(3000, function() click("mainscreen/Social/{0}") end)
             at(4000, function() {1} end)
             at(6500, function() {2} end)
-            local elapsed = 0
-            luamgr.setupdateevent(function(ms)
-                elapsed = elapsed + ms
-                -- One step a frame: on a busy machine a long frame must not press two cards at once.
-                if steps[1] and steps[1][1] <= elapsed then table.remove(steps, 1)[2]() end
-            end)
+            driver.run()
         end
         return startup
         """;

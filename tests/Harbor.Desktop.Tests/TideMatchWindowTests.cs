@@ -18,10 +18,10 @@ public class TideMatchWindowTests
     // driver logs "probe NAME X Y" for each part (screen pixels, y up).
     private const string Driver = """
         local game = require("zstart.gamestart")
+        local driver = require("zstart.driver")
+        local layer, click, at = driver.layer, driver.click, driver.at
         startup = {{}}
         local PAIRS = {0}
-        local function layer() return harbor.GameCenter.mIns.m_RootUI.Transform:Find("uiadapt/gameroot/Screens") end
-        local function click(path) layer():Find(path).SceneObject:GetComponentByName("Button").OnClick:Invoke() end
         local function card(i) return string.format("gamescreen/Board/Card%02d", i) end
         local function pairof(k)
             local seen, found = {{}}, {{}}
@@ -38,8 +38,6 @@ public class TideMatchWindowTests
             datatool.setstring("tidematch.name", "Marina")
             datatool.setint("tidematch.coins", 40)
             game.lauchgame()
-            local steps = {{}}
-            local function at(ms, f) steps[#steps + 1] = {{ ms, f }} end
             local last = 3000
             if PAIRS >= 0 then
                 at(3000, function() click("mainscreen/Play") end)
@@ -57,12 +55,7 @@ public class TideMatchWindowTests
                 if PAIRS > 0 then probe("matched", card(pairof(1)[1])) end
                 if PAIRS >= 0 and PAIRS < 10 then probe("hidden", card(pairof(10)[1])) end
             end)
-            local elapsed = 0
-            luamgr.setupdateevent(function(ms)
-                elapsed = elapsed + ms
-                -- One step a frame: on a busy machine a long frame must not press two cards at once.
-                if steps[1] and steps[1][1] <= elapsed then table.remove(steps, 1)[2]() end
-            end)
+            driver.run()
         end
         return startup
         """;
