@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -27,7 +28,12 @@ public static partial class JsonDataExtensions
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c == '"' && !IsEscaped(text, i))
+            if (inString && c == '\\' && i + 1 < text.Length)
+            {
+                i += AppendLuaEscape(text, i, braces) - 1;
+                continue;
+            }
+            if (c == '"')
                 inString = !inString;
             else if (!inString && c == '[')
                 c = '{';
@@ -36,6 +42,39 @@ public static partial class JsonDataExtensions
             braces.Append(c);
         }
         return "return\n" + QuotedKey().Replace(braces.ToString(), "${str}=");
+    }
+
+    // JSON's escapes that Lua reads differently: "\uXXXX" (a surrogate pair as one code point) becomes "\u{X}",
+    // "\/" a plain slash; the others mean the same in both. Returns how many characters were read.
+    static int AppendLuaEscape(string text, int at, StringBuilder lua)
+    {
+        char next = text[at + 1];
+        if (next == '/')
+        {
+            lua.Append('/');
+            return 2;
+        }
+        if (next == 'u' && TryHex(text, at + 2, out int unit))
+        {
+            int read = 6;
+            if (char.IsHighSurrogate((char)unit) && at + 11 < text.Length && text[at + 6] == '\\' && text[at + 7] == 'u'
+                && TryHex(text, at + 8, out int low) && char.IsLowSurrogate((char)low))
+            {
+                unit = char.ConvertToUtf32((char)unit, (char)low);
+                read = 12;
+            }
+            lua.Append("\\u{").Append(unit.ToString("X", CultureInfo.InvariantCulture)).Append('}');
+            return read;
+        }
+        lua.Append('\\').Append(next);
+        return 2;
+    }
+
+    static bool TryHex(string text, int start, out int value)
+    {
+        value = 0;
+        return start + 4 <= text.Length
+            && int.TryParse(text.AsSpan(start, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>

@@ -167,6 +167,25 @@ public class JsonDataTests
         Assert.Equal(expected, jsontool.toluastring(jsontool.newwithstring(json)));
 
     [Fact]
+    public void Lua_form_turns_json_escapes_into_ones_lua_reads_the_same()
+    {
+        // The writer escapes characters outside the basic plane as surrogate pairs and control characters as
+        // \u00XX; Lua knows neither form, and "\/" is not a Lua escape at all.
+        var json = jsontool.newwithstring("{\"emoji\":\"fish \\uD83D\\uDC1F\",\"ctl\":\"a\\u0001b\",\"quote\":\"say \\\"hi\\\" \\\\ ok\"}");
+        string chunk = jsontool.toluastring(json);
+        Assert.Contains("\\u{1F41F}", chunk);
+
+        using var lua = new Harbor.Lua.LuaEnvironment();
+        var errors = new List<string>();
+        lua.ScriptError += errors.Add;
+        Assert.True(lua.DoString("t = load([==[" + chunk + "]==])()", "=json"), string.Join("\n", errors));
+        Assert.Equal("fish \U0001F41F", lua.GetGlobal("t.emoji"));
+        Assert.Equal("a\u0001b", lua.GetGlobal("t.ctl"));
+        Assert.Equal("say \"hi\" \\ ok", lua.GetGlobal("t.quote"));
+        Assert.Equal("return\n{p=\"a/b\",q=\"\\u{E9}\"}", new JsonData(0).ToLuaJson("{\"p\":\"a\\/b\",\"q\":\"\\u00e9\"}"));
+    }
+
+    [Fact]
     public void Lua_form_of_a_given_text_ignores_the_value() =>
         Assert.Equal("return\n{x={1}}", new JsonData(7).ToLuaJson("{\"x\":[1]}"));
 
