@@ -3,6 +3,27 @@ namespace Harbor.Desktop.Tests;
 /// <summary>The demo content built by the content builder, with the test's own start script in place of the demo's.</summary>
 internal static class DemoContent
 {
+    /// <summary>
+    /// Lua to put before a start script: <c>showdemoscreen(module, prepare)</c> hides the launch screen, loads the
+    /// demo's UI bundle and camera, and shows the screen module under the UI root as the demo's menu does (after
+    /// <c>prepare(screen)</c> when given); it returns the module.
+    /// </summary>
+    public const string ShowScreenFunction = """
+        local function showdemoscreen(module, prepare)
+            local center = harbor.GameCenter.mIns
+            local launch = center.m_RootUI.Transform:Find("launch")
+            if launch then launch.SceneObject:SetActive(false) end
+            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
+            resmgr.loadsyncassetbundle({ "ui/demo" })
+            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
+            local screen = require(module)
+            if prepare then prepare(screen) end
+            screen.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            return screen
+        end
+
+        """;
+
     /// <summary>Builds the package content into <paramref name="temp"/> and returns its root.</summary>
     public static string Build(TempFolder temp, string startScript) => new GameSource(temp, startScript).Build();
 

@@ -13,18 +13,12 @@ public partial class GraphicsScreenWindowTests
 
     // Opens the screen and, once it has settled, logs the screen position of each part (world space of
     // an overlay canvas is screen pixels, y up).
-    private const string StartScript = """
+    private const string StartScript = DemoContent.ShowScreenFunction + """
         startup = {}
         local parts = { "Sprites/Swap", "Sprites/Sync", "Sprites/Async", "Grey/Icons/Plain", "Grey/Icons/GreyGroup/Coin",
                         "Grey/Greyed", "Grey/Factor", "Radar/Chart", "Tutorial/Target", "Tutorial/Again", "Corner/View" }
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            require("graphicsdemo.screen").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            showdemoscreen("graphicsdemo.screen")
             local id = znode.findabsolute_check("graphicsscreen")
             ustrand.rundelay(id, nil, function()
                 for _, part in ipairs(parts) do

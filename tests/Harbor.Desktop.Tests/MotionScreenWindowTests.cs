@@ -17,18 +17,12 @@ public partial class MotionScreenWindowTests
     // Opens the screen, opens the envelope half a second later (its five stages take a second) and, once the
     // letter is out and unfolded, logs the screen position of each part (an overlay canvas's world space is
     // screen pixels, y up). The window runs on for a few seconds more.
-    private const string StartScript = """
+    private const string StartScript = DemoContent.ShowScreenFunction + """
         startup = {}
         local parts = { "Chart/Ease1/Curve", "Chart/Ease4/Curve", "Chart/Ease7/Curve", "Chart/Ease32/Curve", "Chart/Ease0",
                         "Envelope/RootOut", "Progress" }
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            require("motiondemo.motion").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            showdemoscreen("motiondemo.motion")
             local id = znode.findabsolute_check("motion")
             local elapsed = 0
             luamgr.setupdateevent(function(ms)

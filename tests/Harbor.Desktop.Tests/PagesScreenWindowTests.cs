@@ -13,16 +13,10 @@ public partial class PagesScreenWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private const string StartScript = """
+    private const string StartScript = DemoContent.ShowScreenFunction + """
         startup = {}
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            require("pagesdemo.pages").show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            showdemoscreen("pagesdemo.pages")
             local id = znode.findabsolute_check("pages")
             ubookview.setanitime(id, "Book", 0.3)
             ubookview.setselectitem(id, "Book", 3)

@@ -12,18 +12,10 @@ public partial class TextScreenWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private const string StartScript = """
+    private const string StartScript = DemoContent.ShowScreenFunction + """
         startup = {}
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            local screen = require("SCREEN_MODULE")
-            if screen.port then screen.port = 9 end
-            screen.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            showdemoscreen("SCREEN_MODULE", function(screen) if screen.port then screen.port = 9 end end)
             local id = znode.findabsolute_check("SCREEN_NAME")
             local elapsed = 0
             luamgr.setupdateevent(function(ms)

@@ -14,17 +14,10 @@ public partial class WidgetsScreenWindowTests
 
     // The middle box sits at (0.70, 0.49) of the view, in fractions of its width and height from the lower left.
     // The script's {0} runs right after the pick.
-    private const string StartScriptFormat = """
+    private const string StartScriptFormat = DemoContent.ShowScreenFunction + """
         startup = {}
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            local widgets = require("widgetsdemo.widgets")
-            widgets.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            local widgets = showdemoscreen("widgetsdemo.widgets")
             local id = znode.findabsolute_check("widgets")
             local elapsed = 0
             luamgr.setupdateevent(function(ms)

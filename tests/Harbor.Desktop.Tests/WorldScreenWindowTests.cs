@@ -9,17 +9,10 @@ public sealed class WorldScreenWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private const string StartScript = """
+    private const string StartScript = DemoContent.ShowScreenFunction + """
         startup = {}
         function startup.lauchgame()
-            local center = harbor.GameCenter.mIns
-            local launch = center.m_RootUI.Transform:Find("launch")
-            if launch then launch.SceneObject:SetActive(false) end
-            resmgr.loadsyncassetbundle(resmgr.checkdependencies("ui/demo", true))
-            resmgr.loadsyncassetbundle({ "ui/demo" })
-            center.m_ResMgr:LoadRootSyncMold("ui/demo", "democamera")
-            local world = require("worlddemo.world")
-            world.show(center.m_RootUI.Transform:Find("uiadapt").SceneObject)
+            local world = showdemoscreen("worlddemo.world")
             local elapsed = 0
             luamgr.setupdateevent(function(ms)
                 elapsed = elapsed + ms
