@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
-
 namespace Harbor.Desktop.Tests;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace Harbor.Desktop.Tests;
 /// parts to look at; the last frame is read at those places. With HARBOR_KEEP_SHOTS set to a folder, the picture
 /// is copied there to look at.
 /// </summary>
-internal static partial class DrivenGame
+internal static class DrivenGame
 {
     // What every driver needs, as the module zstart.driver: the game's screen layer, pressing a button on it, and
     // a timeline of steps, at(ms, f), run from run() on.
@@ -54,19 +51,10 @@ internal static partial class DrivenGame
         var log = DemoContent.RunPackageInWindow(temp, package, frames, png, timeout, "--size", "360x640");
         Assert.DoesNotContain("Lua error", log);
         var shot = new Screenshot(png);
-        var at = new Dictionary<string, (int X, int Y)>();
-        foreach (Match m in ProbeLine().Matches(log))
-        {
-            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            at[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(shot.Height - y));
-        }
+        var at = ProbeLog.Places(log, shot.Height);
         Assert.True(at.Count > 0, "nothing was probed:\n" + log);
         if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep)
             File.Copy(png, Path.Combine(keep, shotName + ".png"), overwrite: true);
         return (shot, at);
     }
-
-    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
-    private static partial Regex ProbeLine();
 }

@@ -1,13 +1,10 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
-
 namespace Harbor.Desktop.Tests;
 
 /// <summary>
 /// The demo's graphics screen in a real window under Xvfb: the demo content with a start script that
 /// opens the screen and logs where its parts are, and the pixels of the last frame at those places.
 /// </summary>
-public partial class GraphicsScreenWindowTests
+public class GraphicsScreenWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -76,17 +73,8 @@ public partial class GraphicsScreenWindowTests
 
     private static Dictionary<string, (int X, int Y)> Probes(string log, int height)
     {
-        var probes = new Dictionary<string, (int X, int Y)>();
-        foreach (Match m in ProbeLine().Matches(log))
-        {
-            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            probes[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(height - y));
-        }
+        var probes = ProbeLog.Places(log, height);
         Assert.True(probes.Count == 11, "the screen's parts were not all logged:\n" + log);
         return probes;
     }
-
-    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
-    private static partial Regex ProbeLine();
 }

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
-
 namespace Harbor.Desktop.Tests;
 
 /// <summary>
@@ -8,7 +5,7 @@ namespace Harbor.Desktop.Tests;
 /// screen, picks the middle box through the camera view and logs where the parts are; the pixels of the last
 /// frame there.
 /// </summary>
-public partial class WidgetsScreenWindowTests
+public class WidgetsScreenWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -102,17 +99,8 @@ public partial class WidgetsScreenWindowTests
 
     private static Dictionary<string, (int X, int Y)> Probes(string log, int height)
     {
-        var probes = new Dictionary<string, (int X, int Y)>();
-        foreach (Match m in ProbeLine().Matches(log))
-        {
-            var x = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var y = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            probes[m.Groups[1].Value] = ((int)MathF.Round(x), (int)MathF.Round(height - y));
-        }
+        var probes = ProbeLog.Places(log, height);
         Assert.True(probes.Count == 4, "the screen's parts were not all logged:\n" + log);
         return probes;
     }
-
-    [GeneratedRegex(@"probe (\S+) (-?[\d.]+) (-?[\d.]+)")]
-    private static partial Regex ProbeLine();
 }
