@@ -60,8 +60,9 @@ public class TideMatchWindowTests
         return startup
         """;
 
-    // Two thirds of the way up a card (160 units tall, 640 pixels for 1280 units): clear of the creature.
-    private const int AboveTheMiddle = 24;
+    // 72 units above a card's middle (half a pixel a unit at 640 pixels for 1280): inside the card (174 units tall)
+    // and above its creature (112 units tall, centred), which the squid's hat reached at 48 units.
+    private const int AboveTheMiddle = 36;
 
     [SkippableFact]
     public void The_main_screen_shows_the_gold_play_button_over_the_sea()
